@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+public enum TouchPhase
+{
+    None,
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, F1, F2, F3, F12,
+}
+
+/// <summary>Pointer, touch and key state for the current frame. A host (the window or a test) feeds it;
+/// the engine turns what was fed since the last frame into this frame's edges. Pointer positions are
+/// screen pixels with the origin at the top left, y growing downward.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _pressedLatch = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly System.Text.StringBuilder _typedLatch = new();
+    private bool _heldFed;
+    private bool _downLatch;
+    private bool _upLatch;
+    private TouchPhase _touchPhaseFed;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The primary button (or the first touch) went down this frame.</summary>
+    public bool PrimaryDown { get; private set; }
+
+    public bool PrimaryHeld { get; private set; }
+
+    public bool PrimaryUp { get; private set; }
+
+    public int TouchCount { get; private set; }
+
+    public TouchPhase FirstTouchPhase { get; private set; }
+
+    /// <summary>Characters typed this frame, for the focused input field.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Vertical wheel movement this frame.</summary>
+    public float Wheel { get; private set; }
+
+    private float _wheelLatch;
+
+    public bool KeyDown(Key key) => _pressed.Contains(key);
+
+    public bool KeyHeld(Key key) => _held.Contains(key);
+
+    // Host side ---------------------------------------------------------------------------------
+
+    public void SetPointer(Vector2 position) => PointerPosition = position;
+
+    public void SetPointer(float x, float y) => PointerPosition = new Vector2(x, y);
+
+    /// <summary>Feeds the primary button's state; a press and release between two frames still counts as a press.</summary>
+    public void SetPrimaryButton(bool held)
+    {
+        if (held && !_heldFed)
+        {
+            _downLatch = true;
+        }
+        else if (!held && _heldFed)
+        {
+            _upLatch = true;
+        }
+        _heldFed = held;
+    }
+
+    /// <summary>Feeds the touch state: the number of touches and the first touch's phase and position.
+    /// The pointer follows the first touch.</summary>
+    public void SetTouches(int count, TouchPhase firstPhase, Vector2 firstPosition)
+    {
+        TouchCount = Math.Max(0, count);
+        _touchPhaseFed = TouchCount > 0 ? firstPhase : TouchPhase.None;
+        if (TouchCount > 0)
+        {
+            PointerPosition = firstPosition;
+        }
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held && _held.Add(key))
+        {
+            _pressedLatch.Add(key);
+        }
+        else if (!held)
+        {
+            _held.Remove(key);
+        }
+    }
+
+    /// <summary>A key press that lasts one frame (a test's tap).</summary>
+    public void TapKey(Key key) => _pressedLatch.Add(key);
+
+    public void AddTypedText(string text) => _typedLatch.Append(text);
+
+    public void AddWheel(float delta) => _wheelLatch += delta;
+
+    /// <summary>Clears everything held (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        SetPrimaryButton(false);
+        foreach (Key k in _held.ToArray())
+        {
+            SetKey(k, false);
+        }
+        SetTouches(0, TouchPhase.None, PointerPosition);
+    }
+
+    internal void BeginFrame()
+    {
+        PrimaryDown = _downLatch;
+        PrimaryUp = _upLatch;
+        PrimaryHeld = _heldFed || _downLatch;
+        _downLatch = false;
+        _upLatch = false;
+        FirstTouchPhase = _touchPhaseFed;
+        if (_touchPhaseFed == TouchPhase.Began)
+        {
+            // A touch begins for one frame only; afterwards it is held until the host says otherwise.
+            _touchPhaseFed = TouchPhase.Stationary;
+        }
+        else if (_touchPhaseFed is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            _touchPhaseFed = TouchPhase.None;
+            TouchCount = 0;
+        }
+        _pressed.Clear();
+        foreach (Key k in _pressedLatch)
+        {
+            _pressed.Add(k);
+        }
+        _pressedLatch.Clear();
+        TypedText = _typedLatch.Length == 0 ? "" : _typedLatch.ToString();
+        _typedLatch.Clear();
+        Wheel = _wheelLatch;
+        _wheelLatch = 0f;
+    }
+}

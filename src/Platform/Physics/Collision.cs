@@ -1,0 +1,36 @@
+using System.Numerics;
+using Platform.Scene;
+
+namespace Platform.Physics;
+
+/// <summary>One contact point of a collision: where, and the normal pointing toward the receiving collider.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
+
+/// <summary>What a contact callback receives about the other side of a contact.</summary>
+public sealed class Collision
+{
+    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts)
+    {
+        Collider = collider;
+        Contacts = contacts;
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>The other side's object: the object of its body when it has one, else the collider's.</summary>
+    public SceneObject SceneObject => Collider.SceneObject.GetComponentInParent<IPhysicsBodyMarker>() is Component body
+        ? body.SceneObject
+        : Collider.SceneObject;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public int Layer => SceneObject.Layer;
+
+    public IReadOnlyList<ContactPoint> Contacts { get; }
+}
+
+/// <summary>Implemented by the physics body component so that shared types can find a collider's body.</summary>
+public interface IPhysicsBodyMarker
+{
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+using Platform.Physics;
+using Platform.Timing;
+
+namespace Platform.Scene;
+
+/// <summary>A component with frame calls, contact callbacks and resumable routines.</summary>
+public abstract class Behaviour : Component
+{
+    [NonSerialized] internal bool Started;
+    [NonSerialized] internal bool StartQueued;
+
+    /// <summary>Once, before the first <see cref="Update"/>.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    /// <summary>Immediate-mode interface, called once per drawn frame.</summary>
+    protected internal virtual void OnGui(UI.Gui gui)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>Starts a routine; it runs to its first wait at once.</summary>
+    public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+}

@@ -1,0 +1,147 @@
+using Platform.UI;
+
+namespace Platform.Scene;
+
+public sealed partial class Engine
+{
+    private bool _inTick;
+
+    /// <summary>The immediate-mode interface of the last frame (labels drawn from OnGui).</summary>
+    public Gui Gui { get; } = new();
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time: fixed steps, input, Starts,
+    /// Update, routines, LateUpdate, modules, drawing, end-of-frame routines; then a requested scene load.</summary>
+    public void Tick(float realSeconds)
+    {
+        MakeCurrent();
+        _inTick = true;
+        try
+        {
+            Time.BeginFrame(realSeconds);
+            RunFixedSteps();
+
+            Input.BeginFrame();
+            foreach (EngineModule m in _modules)
+            {
+                m.BeforeUpdate();
+            }
+            FlushDestroyed();
+
+            RunPendingStarts();
+            RunDelayedDestroys();
+
+            RunPhase(_update, static b => b.Update(), "Update");
+            Routines.ResumeFrame();
+            FlushDestroyed();
+            RunPhase(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
+
+            foreach (EngineModule m in _modules)
+            {
+                m.AfterLateUpdate();
+            }
+            FlushDestroyed();
+
+            Gui.BeginFrame();
+            RunPhase(_onGui, b => b.OnGui(Gui), "OnGui");
+            Draw?.Invoke(this);
+            Routines.ResumeEndOfFrame();
+            FlushDestroyed();
+        }
+        finally
+        {
+            _inTick = false;
+        }
+        if (_pendingScene is int scene)
+        {
+            _pendingScene = null;
+            LoadSceneNow(scene);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        if (step <= 0f)
+        {
+            return;
+        }
+        Time.Accumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        while (Time.Accumulator >= step - 1e-6f)
+        {
+            if (steps >= Time.MaxFixedStepsPerFrame)
+            {
+                // Drop what a long frame left over instead of spiralling.
+                Time.Accumulator = 0f;
+                break;
+            }
+            Time.Accumulator -= step;
+            steps++;
+            Time.BeginFixedStep();
+            try
+            {
+                RunPhase(_fixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+                foreach (EngineModule m in _modules)
+                {
+                    m.FixedStep(step);
+                }
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+            FlushDestroyed();
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Objects created in a Start start in the same frame.
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 100)
+        {
+            Behaviour[] batch = [.. _pendingStart];
+            _pendingStart.Clear();
+            foreach (Behaviour b in batch)
+            {
+                b.StartQueued = false;
+                if (b.Started || b.Destroyed)
+                {
+                    continue;
+                }
+                if (!b.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                b.Started = true;
+                if ((CallsOf(b.GetType()) & Calls.Start) != 0)
+                {
+                    Invoke(b, static x => ((Behaviour)x).Start(), "Start");
+                }
+            }
+            FlushDestroyed();
+        }
+    }
+
+    private static void RunPhase(PhaseList list, Action<Behaviour> call, string what)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = list[i];
+            if (b == null || !b.Started || !b.EnabledCalled)
+            {
+                continue;
+            }
+            try
+            {
+                call(b);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{what} of {b.GetType().Name} on '{b.Name}'");
+            }
+        }
+        list.Compact();
+    }
+}

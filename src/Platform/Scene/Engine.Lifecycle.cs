@@ -1,0 +1,453 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Platform.Physics;
+
+namespace Platform.Scene;
+
+public sealed partial class Engine
+{
+    [Flags]
+    internal enum Calls
+    {
+        None = 0,
+        Start = 1,
+        Update = 2,
+        LateUpdate = 4,
+        FixedUpdate = 8,
+        OnGui = 16,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Calls> CallsByType = new();
+
+    private readonly List<Component> _pendingAwake = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly PhaseList _update = new();
+    private readonly PhaseList _lateUpdate = new();
+    private readonly PhaseList _fixedUpdate = new();
+    private readonly PhaseList _onGui = new();
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _destroyComponentQueue = [];
+    private readonly List<(object Target, float At)> _delayed = [];
+
+    /// <summary>Raised when an object's layer changes (the physics world re-files its colliders).</summary>
+    public event Action<SceneObject>? ObjectLayerChanged;
+
+    internal static Calls CallsOf(Type type) => CallsByType.GetOrAdd(type, static t =>
+    {
+        Calls calls = Calls.None;
+        if (Overrides(t, nameof(Behaviour.Start)))
+        {
+            calls |= Calls.Start;
+        }
+        if (Overrides(t, nameof(Behaviour.Update)))
+        {
+            calls |= Calls.Update;
+        }
+        if (Overrides(t, nameof(Behaviour.LateUpdate)))
+        {
+            calls |= Calls.LateUpdate;
+        }
+        if (Overrides(t, nameof(Behaviour.FixedUpdate)))
+        {
+            calls |= Calls.FixedUpdate;
+        }
+        if (Overrides(t, nameof(Behaviour.OnGui)))
+        {
+            calls |= Calls.OnGui;
+        }
+        return calls;
+    });
+
+    private static bool Overrides(Type t, string method)
+    {
+        MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.GetBaseDefinition() != m && m.DeclaringType != typeof(Behaviour);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        SceneObject o = c.SceneObject;
+        if (o.IsTemplate || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (IsBuildingScene)
+        {
+            _pendingAwake.Add(c);
+        }
+        else
+        {
+            AwakeAndEnable(c);
+        }
+    }
+
+    /// <summary>Runs the Awake calls held back while a scene or a clone was being assembled.</summary>
+    internal void RunPendingAwakes()
+    {
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            Component c = _pendingAwake[i];
+            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                AwakeAndEnable(c);
+            }
+        }
+        _pendingAwake.Clear();
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Destroyed || !c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            Enable(c);
+        }
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCalled = true;
+        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        if (c is Behaviour b && c.EnabledCalled)
+        {
+            Calls calls = CallsOf(b.GetType());
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                _pendingStart.Add(b);
+            }
+            if ((calls & Calls.Update) != 0)
+            {
+                _update.Add(b);
+            }
+            if ((calls & Calls.LateUpdate) != 0)
+            {
+                _lateUpdate.Add(b);
+            }
+            if ((calls & Calls.FixedUpdate) != 0)
+            {
+                _fixedUpdate.Add(b);
+            }
+            if ((calls & Calls.OnGui) != 0)
+            {
+                _onGui.Add(b);
+            }
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        if (c is Behaviour b)
+        {
+            _update.Remove(b);
+            _lateUpdate.Remove(b);
+            _fixedUpdate.Remove(b);
+            _onGui.Remove(b);
+        }
+        Invoke(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (c.Destroyed || !c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            if (!c.Awoken)
+            {
+                AwakeAndEnable(c);
+            }
+            else if (!c.EnabledCalled)
+            {
+                Enable(c);
+            }
+        }
+        else if (c.EnabledCalled)
+        {
+            Disable(c);
+        }
+    }
+
+    internal void ActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (nowActive)
+        {
+            ActivateTree(obj.Transform);
+            if (!IsBuildingScene)
+            {
+                RunPendingAwakes();
+            }
+        }
+        else
+        {
+            DeactivateTree(obj.Transform);
+        }
+    }
+
+    private void ActivateTree(Transform t)
+    {
+        if (!t.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        foreach (Component c in t.SceneObject.ComponentList.ToArray())
+        {
+            if (c.Destroyed)
+            {
+                continue;
+            }
+            if (IsBuildingScene && !c.Awoken)
+            {
+                _pendingAwake.Add(c);
+            }
+            else
+            {
+                AwakeAndEnable(c);
+            }
+        }
+        foreach (Transform child in t.ChildList.ToArray())
+        {
+            ActivateTree(child);
+        }
+    }
+
+    private void DeactivateTree(Transform t)
+    {
+        foreach (Component c in t.SceneObject.ComponentList.ToArray())
+        {
+            if (c.EnabledCalled)
+            {
+                Disable(c);
+            }
+            if (c is Behaviour b)
+            {
+                // Routines stop with their object.
+                Routines.StopAll(b);
+            }
+        }
+        foreach (Transform child in t.ChildList.ToArray())
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                DeactivateTree(child);
+            }
+        }
+    }
+
+    internal void LayerChanged(SceneObject obj) => ObjectLayerChanged?.Invoke(obj);
+
+    private static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{what} of {c.GetType().Name} on '{c.SceneObject.Name}'");
+        }
+    }
+
+    // Destroying ----------------------------------------------------------------------------------
+
+    /// <summary>Destroys an object and everything below it at the end of the current phase, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            _delayed.Add((obj, Time.GameTime + delay));
+        }
+        else if (!_inTick)
+        {
+            DestroyNow(obj);
+        }
+        else if (!_destroyQueue.Contains(obj))
+        {
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    /// <summary>Removes one component at the end of the current phase (a transform cannot be removed).</summary>
+    public void Destroy(Component? component, float delay = 0f)
+    {
+        if (component == null || component.Destroyed || component is Transform)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            _delayed.Add((component, Time.GameTime + delay));
+        }
+        else if (!_inTick)
+        {
+            DestroyComponentNow(component);
+        }
+        else if (!_destroyComponentQueue.Contains(component))
+        {
+            _destroyComponentQueue.Add(component);
+        }
+    }
+
+    /// <summary>Destroys at once; callers iterating the scene must expect the object to vanish.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (obj.ActiveInHierarchy)
+        {
+            DeactivateTree(obj.Transform);
+        }
+        DestroyTree(obj.Transform);
+        Transform t = obj.Transform;
+        if (t.Parent != null)
+        {
+            t.Parent.ChildList.Remove(t);
+        }
+        else
+        {
+            _roots.Remove(t);
+        }
+    }
+
+    private void DestroyTree(Transform t)
+    {
+        SceneObject o = t.SceneObject;
+        foreach (Transform child in t.ChildList.ToArray())
+        {
+            DestroyTree(child);
+        }
+        foreach (Component c in o.ComponentList.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+            }
+            if (c.Awoken && !c.Destroyed)
+            {
+                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+            c.Destroyed = true;
+        }
+        o.IsDestroyed = true;
+        if (o.IsTemplate)
+        {
+            _templates.Remove(o);
+        }
+        else
+        {
+            _objects.Remove(o);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed)
+        {
+            return;
+        }
+        if (c.EnabledCalled)
+        {
+            Disable(c);
+        }
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+        }
+        if (c.Awoken)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyComponentQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponentQueue.Count; i++)
+            {
+                DestroyComponentNow(_destroyComponentQueue[i]);
+            }
+            _destroyComponentQueue.Clear();
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                DestroyNow(_destroyQueue[i]);
+            }
+            _destroyQueue.Clear();
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            (object target, float at) = _delayed[i];
+            if (Time.GameTime < at)
+            {
+                continue;
+            }
+            _delayed.RemoveAt(i);
+            if (target is SceneObject o)
+            {
+                Destroy(o);
+            }
+            else if (target is Component c)
+            {
+                Destroy(c);
+            }
+        }
+    }
+
+    /// <summary>Behaviours of one frame phase, safe against adds and removes during the walk.</summary>
+    private sealed class PhaseList
+    {
+        private readonly List<Behaviour?> _items = [];
+        private bool _holes;
+
+        public int Count => _items.Count;
+
+        public void Add(Behaviour b) => _items.Add(b);
+
+        public void Remove(Behaviour b)
+        {
+            int i = _items.IndexOf(b);
+            if (i >= 0)
+            {
+                _items[i] = null;
+                _holes = true;
+            }
+        }
+
+        public Behaviour? this[int i] => _items[i];
+
+        public void Compact()
+        {
+            if (_holes)
+            {
+                _items.RemoveAll(static b => b is null);
+                _holes = false;
+            }
+        }
+    }
+}

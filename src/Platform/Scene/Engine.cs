@@ -1,0 +1,270 @@
+using Platform.Input;
+using Platform.Timing;
+
+namespace Platform.Scene;
+
+/// <summary>The running world: scene objects, the frame loop, time, input, routines and modules.
+/// One engine is current at a time (game code and new objects use it).</summary>
+public sealed partial class Engine
+{
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<SceneObject> _templates = [];
+    private readonly List<Transform> _roots = [];
+    private readonly List<EngineModule> _modules = [];
+    private readonly Dictionary<Type, EngineModule> _moduleByType = [];
+    private readonly Dictionary<int, Action<Engine>> _scenes = [];
+    private int? _pendingScene;
+
+    public Engine()
+    {
+        Current = this;
+        Routines = new RoutineScheduler(this);
+    }
+
+    /// <summary>The engine that new objects and game code use; set by the newest engine and by <see cref="MakeCurrent"/>.</summary>
+    public static Engine? Current { get; private set; }
+
+    public Time Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Index of the scene last loaded, −1 before any.</summary>
+    public int SceneIndex { get; private set; } = -1;
+
+    /// <summary>Number of scene loads so far.</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Live objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public IReadOnlyList<Transform> RootTransforms => _roots;
+
+    /// <summary>True while a scene builder runs: Awake calls wait until the whole scene exists.</summary>
+    public bool IsBuildingScene { get; private set; }
+
+    /// <summary>The host's drawing of the frame, between LateUpdate and the end-of-frame routines.</summary>
+    public Action<Engine>? Draw { get; set; }
+
+    public void MakeCurrent() => Current = this;
+
+    // Modules -------------------------------------------------------------------------------------
+
+    public T GetModule<T>() where T : EngineModule, new()
+    {
+        if (_moduleByType.TryGetValue(typeof(T), out EngineModule? m))
+        {
+            return (T)m;
+        }
+        var module = new T { Engine = this };
+        _moduleByType[typeof(T)] = module;
+        _modules.Add(module);
+        _modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return module;
+    }
+
+    public T? FindModule<T>() where T : EngineModule =>
+        _moduleByType.TryGetValue(typeof(T), out EngineModule? m) ? (T)m : null;
+
+    // Objects -------------------------------------------------------------------------------------
+
+    /// <summary>A template: an object outside the running scene, for cloning.</summary>
+    public SceneObject CreateTemplate(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name, template: true);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, false);
+        }
+        return obj;
+    }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent?.SceneObject.IsTemplate ?? false);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, false);
+        }
+        return obj;
+    }
+
+    internal void Register(SceneObject obj)
+    {
+        if (obj.IsTemplate)
+        {
+            _templates.Add(obj);
+        }
+        else
+        {
+            _objects.Add(obj);
+        }
+        _roots.Add(obj.Transform);
+    }
+
+    internal void RootAdded(Transform t) => _roots.Add(t);
+
+    internal void RootRemoved(Transform t) => _roots.Remove(t);
+
+    internal int RootIndexOf(Transform t) => _roots.IndexOf(t);
+
+    /// <summary>Keeps an object (and its children) through scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        Transform root = obj.Transform.Root;
+        MarkPersistent(root);
+    }
+
+    private static void MarkPersistent(Transform t)
+    {
+        t.SceneObject.IsPersistent = true;
+        foreach (Transform c in t.ChildList)
+        {
+            MarkPersistent(c);
+        }
+    }
+
+    // Finding -------------------------------------------------------------------------------------
+
+    /// <summary>An active object by name, or by slash path from a root ("Canvas/Panel/Text").</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            string rootName = nameOrPath[..nameOrPath.IndexOf('/')];
+            foreach (Transform r in _roots)
+            {
+                if (!r.SceneObject.IsTemplate && r.SceneObject.Name == rootName && r.SceneObject.ActiveInHierarchy)
+                {
+                    Transform? t = r.Find(nameOrPath[(rootName.Length + 1)..]);
+                    if (t != null && t.SceneObject.ActiveInHierarchy)
+                    {
+                        return t.SceneObject;
+                    }
+                }
+            }
+            return null;
+        }
+        foreach (SceneObject o in _objects)
+        {
+            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag) =>
+        [.. _objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)];
+
+    /// <summary>The single component of a type in the scene (the first in creation order).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+            T? c = o.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All components of a type in the scene, in creation order of their objects.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+            foreach (Component c in o.ComponentList)
+            {
+                if (c is T t && !c.Destroyed)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+        return [.. list];
+    }
+
+    // Scenes --------------------------------------------------------------------------------------
+
+    public void RegisterScene(int index, Action<Engine> build) => _scenes[index] = build;
+
+    /// <summary>Loads a scene at the end of the current frame (at once when no frame is running).</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index))
+        {
+            Log.Error($"no scene {index} is registered");
+            return;
+        }
+        if (_inTick)
+        {
+            _pendingScene = index;
+        }
+        else
+        {
+            LoadSceneNow(index);
+        }
+    }
+
+    private void LoadSceneNow(int index)
+    {
+        MakeCurrent();
+        foreach (EngineModule m in _modules.ToArray())
+        {
+            m.SceneUnloading();
+        }
+        // Destroy every non-persistent object, templates included.
+        foreach (Transform root in _roots.ToArray())
+        {
+            if (!root.SceneObject.IsPersistent)
+            {
+                DestroyNow(root.SceneObject);
+            }
+        }
+        _delayed.RemoveAll(d => d.Target is SceneObject { IsDestroyed: true } || d.Target is Component { Destroyed: true });
+        SceneIndex = index;
+        SceneLoads++;
+        IsBuildingScene = true;
+        try
+        {
+            _scenes[index](this);
+        }
+        finally
+        {
+            IsBuildingScene = false;
+        }
+        RunPendingAwakes();
+        foreach (EngineModule m in _modules.ToArray())
+        {
+            m.SceneLoaded();
+        }
+    }
+}

@@ -1,0 +1,412 @@
+using System.Numerics;
+using Platform.Maths;
+
+namespace Platform.Scene;
+
+public enum Space
+{
+    Self,
+    World,
+}
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and its place among
+/// its siblings. A negative scale mirrors the object and everything below it: child positions and
+/// orientations (forward and up) are reflected, so an anchor on a mirrored piece still points along it.</summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private bool _dirty = true;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _worldMirrored;
+
+    /// <summary>Set whenever this transform or a parent moves; cleared by whoever watches it (the physics world).</summary>
+    public bool HasChanged { get; set; } = true;
+
+    public Transform? Parent => _parent;
+
+    public Transform Root
+    {
+        get
+        {
+            Transform t = this;
+            while (t._parent != null)
+            {
+                t = t._parent;
+            }
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    internal List<Transform> ChildList => _children;
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int SiblingIndex
+    {
+        get => _parent?._children.IndexOf(this) ?? SceneObject.Engine.RootIndexOf(this);
+        set
+        {
+            if (_parent == null)
+            {
+                return;
+            }
+            _parent._children.Remove(this);
+            _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Maths.Rotation.ToEuler(_localRotation);
+        set => LocalRotation = Maths.Rotation.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Update();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Update();
+            return _worldRotation;
+        }
+        set
+        {
+            if (_parent == null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            if (!_parent.IsMirrored)
+            {
+                LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+                return;
+            }
+            Matrix4x4 inv = _parent.WorldToLocalMatrix;
+            Vector3 f = Vector3.TransformNormal(Maths.Rotation.Forward(value), inv);
+            Vector3 u = Vector3.TransformNormal(Maths.Rotation.Up(value), inv);
+            // Reflect back through the parent's mirror so that the world result is the one asked for.
+            LocalRotation = Maths.Rotation.LookRotation(f, u);
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Maths.Rotation.ToEuler(Rotation);
+        set => Rotation = Maths.Rotation.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring skew from rotated parents.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>An odd number of negative scale axes on this transform or above it.</summary>
+    public bool IsMirrored
+    {
+        get
+        {
+            Update();
+            return _worldMirrored;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Maths.Rotation.Forward(Rotation);
+        set => Rotation = Maths.Rotation.LookRotation(value, Vec.Up);
+    }
+
+    public Vector3 Up => Maths.Rotation.Up(Rotation);
+
+    public Vector3 Right => Maths.Rotation.Right(Rotation);
+
+    /// <summary>Row-vector matrix: world = local × this.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Update();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+
+    /// <summary>Direction by rotation only (length kept).</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Vector by rotation and scale (mirroring included).</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        Position += space == Space.Self ? TransformDirection(delta) : delta;
+
+    /// <summary>Rotates by Euler angles (z, then x, then y) about the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        Quaternion q = Maths.Rotation.Euler(eulerDegrees);
+        if (space == Space.Self)
+        {
+            LocalRotation = _localRotation * q;
+        }
+        else
+        {
+            Rotation = q * Rotation;
+        }
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        Quaternion q = Maths.Rotation.AngleAxis(degrees, axis);
+        if (space == Space.Self)
+        {
+            LocalRotation = _localRotation * q;
+        }
+        else
+        {
+            Rotation = q * Rotation;
+        }
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vec.Up);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        Vector3 d = worldPoint - Position;
+        if (d.LengthSquared() > 1e-12f)
+        {
+            Rotation = Maths.Rotation.LookRotation(d, worldUp);
+        }
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t != null; t = t._parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+        if (parent != null && parent.IsChildOf(this))
+        {
+            throw new InvalidOperationException($"'{parent.Name}' is below '{Name}'");
+        }
+        if (parent != null && parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
+        {
+            throw new InvalidOperationException("live objects and templates cannot be parented to each other");
+        }
+        Vector3 pos = default;
+        Quaternion rot = default;
+        Vector3 lossy = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            lossy = LossyScale;
+        }
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+        }
+        else
+        {
+            SceneObject.Engine.RootRemoved(this);
+        }
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            SceneObject.Engine.RootAdded(this);
+        }
+        MarkDirty();
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                SafeDiv(lossy.X, parentScale.X), SafeDiv(lossy.Y, parentScale.Y), SafeDiv(lossy.Z, parentScale.Z));
+            MarkDirty();
+        }
+        bool nowActive = SceneObject.ActiveInHierarchy;
+        if (!SceneObject.IsTemplate && wasActive != nowActive)
+        {
+            SceneObject.Engine.ActiveChanged(SceneObject, nowActive);
+        }
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Detaches every child, keeping its world pose; children become top-level objects.</summary>
+    public void DetachChildren()
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            _children[i].SetParent(null, true);
+        }
+    }
+
+    /// <summary>A descendant by slash path of child names ("Background/Checkmark/Text"), including inactive ones.</summary>
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (Transform c in current._children)
+            {
+                if (c.SceneObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Sets local pose without touching <see cref="HasChanged"/> (the physics world moving its bodies).</summary>
+    internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+        HasChanged = false;
+    }
+
+    private void MarkDirty()
+    {
+        HasChanged = true;
+        if (_dirty)
+        {
+            // Children of a dirty transform are dirty already, except those that recomputed since;
+            // walk them to be sure they see the change.
+            foreach (Transform c in _children)
+            {
+                c.MarkDirty();
+            }
+            return;
+        }
+        _dirty = true;
+        foreach (Transform c in _children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    private void Update()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        bool selfMirror = _localScale.X * _localScale.Y * _localScale.Z < 0f;
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _worldMirrored = selfMirror;
+        }
+        else
+        {
+            Matrix4x4 parentMatrix = _parent.LocalToWorldMatrix;
+            _localToWorld = local * parentMatrix;
+            _worldMirrored = _parent._worldMirrored ^ selfMirror;
+            if (_parent._worldMirrored)
+            {
+                Vector3 f = Vector3.TransformNormal(Maths.Rotation.Forward(_localRotation), parentMatrix);
+                Vector3 u = Vector3.TransformNormal(Maths.Rotation.Up(_localRotation), parentMatrix);
+                _worldRotation = Maths.Rotation.LookRotation(f, u);
+            }
+            else
+            {
+                _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            }
+        }
+        _dirty = false;
+    }
+}

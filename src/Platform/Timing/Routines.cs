@@ -1,0 +1,185 @@
+using System.Collections;
+using Platform.Scene;
+
+namespace Platform.Timing;
+
+/// <summary>Something a routine can yield to wait on. Yielding null waits one frame.</summary>
+public abstract class YieldInstruction
+{
+}
+
+/// <summary>Waits this many seconds of scaled game time (stands still at time scale 0).</summary>
+public sealed class WaitSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits this many seconds of unscaled real time.</summary>
+public sealed class WaitRealSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of frames (1 is the same as yielding null).</summary>
+public sealed class WaitFrames(int frames) : YieldInstruction
+{
+    public int Frames { get; } = frames;
+}
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitEndOfFrame : YieldInstruction
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes in the first frame the condition holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running resumable routine. It stops when it ends, when stopped, or with its behaviour's object.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        Frame,
+        EndOfFrame,
+        Condition,
+        Routine,
+    }
+
+    private readonly Stack<IEnumerator> _stack = new(2);
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal WaitKind Kind { get; private set; }
+
+    internal float ResumeAt { get; private set; }
+
+    internal int ResumeFrame { get; private set; }
+
+    internal Func<bool>? Condition { get; private set; }
+
+    internal Routine? Awaited { get; private set; }
+
+    internal int LastStepFrame { get; set; } = -1;
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>Runs the routine to its next wait. Exceptions are logged and end the routine.</summary>
+    internal void Step(Time time)
+    {
+        LastStepFrame = time.FrameCount;
+        while (IsRunning)
+        {
+            IEnumerator top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"routine of {Owner.GetType().Name} on '{Owner.Name}' stopped");
+                IsRunning = false;
+                return;
+            }
+            if (!IsRunning)
+            {
+                return;
+            }
+            if (!more)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    IsRunning = false;
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Kind = WaitKind.NextFrame;
+                    return;
+                case WaitSeconds w:
+                    Kind = WaitKind.GameTime;
+                    ResumeAt = time.GameTime + w.Seconds;
+                    return;
+                case WaitRealSeconds w:
+                    Kind = WaitKind.RealTime;
+                    ResumeAt = time.RealTime + w.Seconds;
+                    return;
+                case WaitFrames w:
+                    Kind = WaitKind.Frame;
+                    ResumeFrame = time.FrameCount + Math.Max(1, w.Frames);
+                    return;
+                case WaitEndOfFrame:
+                    Kind = WaitKind.EndOfFrame;
+                    return;
+                case WaitUntil w:
+                    Kind = WaitKind.Condition;
+                    Condition = w.Condition;
+                    return;
+                case Routine r:
+                    Kind = WaitKind.Routine;
+                    Awaited = r;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    Kind = WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Whether the routine's wait is over in the frame phase (everything but end-of-frame waits).</summary>
+    internal bool ReadyInFrame(Time time)
+    {
+        if (LastStepFrame == time.FrameCount)
+        {
+            return false;
+        }
+        switch (Kind)
+        {
+            case WaitKind.NextFrame:
+                return true;
+            case WaitKind.GameTime:
+                return time.GameTime >= ResumeAt;
+            case WaitKind.RealTime:
+                return time.RealTime >= ResumeAt;
+            case WaitKind.Frame:
+                return time.FrameCount >= ResumeFrame;
+            case WaitKind.Condition:
+                try
+                {
+                    return Condition!();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"wait condition of {Owner.GetType().Name} on '{Owner.Name}' stopped its routine");
+                    IsRunning = false;
+                    return false;
+                }
+            case WaitKind.Routine:
+                return Awaited is null || !Awaited.IsRunning;
+            default:
+                return false;
+        }
+    }
+}

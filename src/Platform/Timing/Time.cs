@@ -1,0 +1,70 @@
+namespace Platform.Timing;
+
+/// <summary>The engine's clocks. Scaled values follow <see cref="TimeScale"/>; unscaled ones follow the host's real time.</summary>
+public sealed class Time
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step length.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, also inside a fixed step.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Real seconds of this frame, whatever the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Length of one physics step in game seconds (the race flow sets 1/60 × time scale).</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public float GameTime { get; private set; }
+
+    /// <summary>Unscaled seconds since the engine started.</summary>
+    public float RealTime { get; private set; }
+
+    /// <summary>Game time at the start of the current fixed step.</summary>
+    public float FixedTime { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host should aim for; 0 or less means as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Longest scaled frame the game sees; a longer host frame is cut so the simulation does not jump.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 4;
+
+    public bool InFixedStep { get; internal set; }
+
+    internal float Accumulator { get; set; }
+
+    internal void BeginFrame(float realSeconds)
+    {
+        if (realSeconds < 0f || float.IsNaN(realSeconds))
+        {
+            realSeconds = 0f;
+        }
+        UnscaledDeltaTime = realSeconds;
+        RealTime += realSeconds;
+        FrameDeltaTime = MathF.Min(realSeconds, MaximumDeltaTime) * _timeScale;
+        GameTime += FrameDeltaTime;
+        FrameCount++;
+    }
+
+    internal void BeginFixedStep()
+    {
+        InFixedStep = true;
+        FixedTime += FixedDeltaTime;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+}
