@@ -19,9 +19,7 @@ public sealed class Collision
     public Collider Collider { get; }
 
     /// <summary>The other side's object: the object of its body when it has one, else the collider's.</summary>
-    public SceneObject SceneObject => Collider.SceneObject.GetComponentInParent<IPhysicsBodyMarker>() is Component body
-        ? body.SceneObject
-        : Collider.SceneObject;
+    public SceneObject SceneObject => Collider.AttachedBody?.SceneObject ?? Collider.SceneObject;
 
     public Transform Transform => SceneObject.Transform;
 
@@ -30,7 +28,7 @@ public sealed class Collision
     public IReadOnlyList<ContactPoint> Contacts { get; }
 }
 
-/// <summary>Implemented by the physics body component so that shared types can find a collider's body.</summary>
+/// <summary>Implemented by the physics body component.</summary>
 public interface IPhysicsBodyMarker
 {
 }

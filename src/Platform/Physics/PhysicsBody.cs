@@ -1,0 +1,34 @@
+using System.Numerics;
+using Platform.Scene;
+
+namespace Platform.Physics;
+
+public enum ForceMode
+{
+    /// <summary>Continuous, mass-dependent, acting within the current step.</summary>
+    Force,
+    Acceleration,
+    Impulse,
+    VelocityChange,
+}
+
+[Flags]
+public enum BodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>A rigid body: it moves its scene object after each physics step; moving the object by code
+/// teleports the body at the next step. Drag is ours (linear and angular, per second).</summary>
+public sealed partial class PhysicsBody : Component, IPhysicsBodyMarker
+{
+}

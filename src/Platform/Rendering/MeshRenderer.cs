@@ -1,0 +1,93 @@
+using Platform.Scene;
+
+namespace Platform.Rendering;
+
+/// <summary>Draws a mesh with one material per slot. Materials are shared until first changed through
+/// <see cref="Materials"/> or <see cref="Material"/>, which give this renderer its own copies.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material[] _materials = [];
+    [NonSerialized] private bool _instanced;
+
+    public MeshData? Mesh { get; set; }
+
+    /// <summary>The materials as authored, shared with other renderers.</summary>
+    public Material[] SharedMaterials
+    {
+        get => _materials;
+        set
+        {
+            _materials = value;
+            _instanced = false;
+        }
+    }
+
+    /// <summary>This renderer's own materials (copied from the shared ones on first use).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            Instance();
+            return _materials;
+        }
+        set
+        {
+            _materials = value;
+            _instanced = true;
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value == null)
+            {
+                return;
+            }
+            if (_materials.Length == 0)
+            {
+                _materials = [value];
+            }
+            else
+            {
+                _materials = (Material[])_materials.Clone();
+                _materials[0] = value;
+            }
+        }
+    }
+
+    public Material? Material
+    {
+        get
+        {
+            Instance();
+            return _materials.Length > 0 ? _materials[0] : null;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Drawn by a camera in the last frame (bounds inside a camera's view).</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>World bounds from the mesh bounds and the transform.</summary>
+    public Bounds WorldBounds => Mesh == null
+        ? new Bounds(Transform.Position, default)
+        : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+
+    private void Instance()
+    {
+        if (_instanced)
+        {
+            return;
+        }
+        var copies = new Material[_materials.Length];
+        for (int i = 0; i < copies.Length; i++)
+        {
+            copies[i] = _materials[i].Clone();
+        }
+        _materials = copies;
+        _instanced = true;
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>The root of an interface: its children are laid out in reference units (portrait 1080 × 1920)
+/// scaled to the window.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>0 matches the window's width, 1 its height, between them a blend (logarithmic).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Canvases with a higher order are drawn later and get the pointer first.</summary>
+    public int SortOrder { get; set; }
+}
+
+/// <summary>A rectangle inside its parent's rectangle: anchors (fractions of the parent), a pivot (fraction
+/// of itself), an offset of the pivot from the anchor point and a size added to the anchors' span, in
+/// reference units. y grows upward, as in the anchors.</summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+}
+
+/// <summary>Alpha that multiplies down the hierarchy, and whether the pointer may reach what lies below.</summary>
+public sealed class FadeGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>While off, the pointer passes through this group and everything in it.</summary>
+    public bool BlocksInput { get; set; } = true;
+
+    /// <summary>While off, the controls in it do not react.</summary>
+    public bool Interactable { get; set; } = true;
+}
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}
+
+/// <summary>A text label.</summary>
+public sealed class UiText : Component
+{
+    public string Text { get; set; } = "";
+
+    public int FontSize { get; set; } = 48;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool Wrap { get; set; }
+
+    public FontWeight Weight { get; set; } = FontWeight.Regular;
+
+    /// <summary>Whether the pointer stops at this label (labels on buttons usually let it through).</summary>
+    public bool RaycastTarget { get; set; }
+}
+
+/// <summary>A coloured rectangle or picture; a horizontal fill shows only the left part.</summary>
+public sealed class UiImage : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Only the left <see cref="FillAmount"/> of the image is drawn when <see cref="Filled"/>.</summary>
+    public bool Filled { get; set; }
+
+    private float _fillAmount = 1f;
+
+    /// <summary>0..1; values outside are clamped.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Mathx.Clamp01(value);
+    }
+
+    /// <summary>Corner radius in reference units (0 for square corners).</summary>
+    public float CornerRadius { get; set; }
+
+    public bool RaycastTarget { get; set; } = true;
+}
+
+/// <summary>Listeners called in order; a listener that throws is logged and the rest still run.</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = [];
+
+    public void AddListener(Action a) => _listeners.Add(a);
+
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (Action a in _listeners.ToArray())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "interface listener");
+            }
+        }
+    }
+}
+
+/// <inheritdoc cref="UiEvent"/>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = [];
+
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (Action<T> a in _listeners.ToArray())
+        {
+            try
+            {
+                a(value);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "interface listener");
+            }
+        }
+    }
+}
+
+/// <summary>A control clicked by the pointer (press and release over it).</summary>
+public sealed class Button : Component
+{
+    public UiEvent OnClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The image tinted while the button is pressed or disabled.</summary>
+    public UiImage? TargetGraphic { get; set; }
+}
+
+/// <summary>An on/off control; in a group exactly one toggle stays on.</summary>
+public sealed class Toggle : Component
+{
+    public ToggleGroup? Group { get; set; }
+
+    public UiEvent<bool> OnValueChanged { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The check mark shown while on.</summary>
+    public SceneObject? Graphic { get; set; }
+
+    internal bool IsOnValue;
+
+    public bool IsOn
+    {
+        get => IsOnValue;
+        set => ToggleLogic.Set(this, value, notify: true);
+    }
+
+    /// <summary>Sets the value without calling the listeners.</summary>
+    public void SetIsOnWithoutNotify(bool value) => ToggleLogic.Set(this, value, notify: false);
+}
+
+/// <summary>Keeps one toggle of its members on.</summary>
+public sealed class ToggleGroup : Component
+{
+    public bool AllowSwitchOff { get; set; }
+}
+
+/// <summary>A one-line text entry: the pointer focuses it, typed text goes in at the caret, Enter or a
+/// click elsewhere ends the edit.</summary>
+public sealed class InputField : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public int CaretPosition { get; set; }
+
+    public bool IsFocused { get; internal set; }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The label that shows the text.</summary>
+    public UiText? TextComponent { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public UiText? Placeholder { get; set; }
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+
+    public UiEvent<string> OnEndEdit { get; } = new();
+}
+
+/// <summary>Draws an outline around a label or image.</summary>
+public sealed class Outline : Component
+{
+    public Color EffectColor { get; set; } = Color.Black;
+
+    public Vector2 EffectDistance { get; set; } = new(3, -3);
+}
