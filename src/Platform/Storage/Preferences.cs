@@ -1,0 +1,35 @@
+namespace Platform.Storage;
+
+/// <summary>The game's preferences: a facade over the current <see cref="PreferencesStore"/>. Until a host
+/// calls <see cref="Use"/> the store is in memory only and nothing touches the disk (tests, benchmarks).
+/// Values reach the disk on <see cref="Save"/>; the host also saves when the program ends.</summary>
+public static class Preferences
+{
+    private static PreferencesStore _current = new();
+
+    public static PreferencesStore Current => _current;
+
+    /// <summary>Makes <paramref name="store"/> the current store (the host's, or a test's fresh one).</summary>
+    public static void Use(PreferencesStore store) => _current = store ?? throw new ArgumentNullException(nameof(store));
+
+    public static int GetInt(string key, int defaultValue = 0) => _current.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => _current.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => _current.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => _current.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => _current.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => _current.SetString(key, value);
+
+    public static bool HasKey(string key) => _current.HasKey(key);
+
+    public static void DeleteKey(string key) => _current.DeleteKey(key);
+
+    public static void DeleteAll() => _current.DeleteAll();
+
+    /// <summary>Writes the current store to disk; false (with a warning logged) when it could not.</summary>
+    public static bool Save() => _current.Save();
+}
