@@ -1,6 +1,15 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+using Platform.Maths;
 using Platform.Scene;
+using Platform.Sdk;
+using Platform.Storage;
+using Platform.Timing;
+using Platform.UI;
 
-/// <summary>The race-flow controller: one per scene, drives the level from creation to reload.</summary>
+/// <summary>The race-flow controller: one per scene, drives the level from creation to reload.
+/// The results table, place label and reward offer live in SceneController.Results.cs.</summary>
 public partial class SceneController : Behaviour
 {
     public static bool levelActive;
@@ -9,4 +18,491 @@ public partial class SceneController : Behaviour
     public static int multiplier = 1;
     public static int curMultiplier = 5;
     public static int afterVideoMultiplier = 1;
+
+    /// <summary>Longest player name kept; the name input is limited to the same length.</summary>
+    public const int MaxNameLength = 16;
+
+    public int gold;
+    private List<FadeGroup> objsInFadeIn = [];
+    private List<FadeGroup> objsInFadeOut = [];
+    public FadeGroup blackout = null!;
+    public FadeGroup victoryScreen = null!;
+    public FadeGroup lossScreen = null!;
+    public FadeGroup startButton = null!;
+    public FadeGroup gameplayGUI = null!;
+    public FadeGroup shop = null!;
+    public FadeGroup shopB = null!;
+    public FadeGroup startT = null!;
+    public FadeGroup InputF = null!;
+    public FadeGroup shopButtonsCanvas2 = null!;
+    public FadeGroup continueButtonCanvas = null!;
+    public SceneObject rewardedAdButton = null!;
+    public SceneObject continueButton = null!;
+    public Countdown CD = null!;
+    // shopC (the garage's ShopController) joins here when the shop exists; until then the shop hooks below are empty.
+    public Transform? otherCam;
+    public UiText levelText = null!;
+    public UiText extraRewardText = null!;
+    public UiText rewardedAdButtonMultiplier = null!;
+    public UiText posText = null!;
+    public UiText coinsText = null!;
+    private float passedTime;
+    private int roundedTime;
+#pragma warning disable CS0169 // computed and paid by the results (SceneController.Results.cs)
+    private int reward;
+#pragma warning restore CS0169
+    private PlayerController? PC;
+    public UiImage map = null!;
+    public UiText[] playerNames = [];
+    public UiText[] playerkills = [];
+    public UiText[] playerRewards = [];
+    public SceneObject[] youIndicators = [];
+    public List<string> finishedNames = [];
+    public int playerPlacement;
+    public int playersFinished;
+    private string PlayerName = "Player";
+    public InputField nameInput = null!;
+    private int levelRepeats = 1;
+
+    // Start-up -----------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (SocialSdk.IsInitialized)
+        {
+            SocialSdk.ActivateApp();
+        }
+        else
+        {
+            SocialSdk.Init(InitCallback, OnHideGame);
+        }
+
+        multiplier = 1;
+        afterVideoMultiplier = 1;
+        curMultiplier = 5;
+
+        Time.TargetFrameRate = 60;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = Time.TimeScale * 0.016666668f;
+
+        objsInFadeIn = [];
+        objsInFadeOut = [];
+
+        levelActive = false;
+        kills = 0;
+
+        PC = Engine.FindObjectOfType<PlayerController>();
+
+        blackout.Alpha = 1f;
+
+        LoadData();
+
+        coinsText.Text = gold.ToString(CultureInfo.InvariantCulture);
+
+        StartRoutine(WaitForLoad());
+    }
+
+    private static void InitCallback()
+    {
+        if (SocialSdk.IsInitialized)
+        {
+            SocialSdk.ActivateApp();
+        }
+        else
+        {
+            Log.Warning("Failed to initialize the social SDK");
+        }
+    }
+
+    // Static: the SDK keeps the callback for the whole run, past the scene that registered it.
+    private static void OnHideGame(bool isGameShown)
+    {
+        if (Engine.Current is Engine engine)
+        {
+            engine.Time.TimeScale = isGameShown ? 1f : 0f;
+        }
+    }
+
+    private IEnumerator WaitForLoad()
+    {
+        yield return null;
+        yield return null;
+        yield return null;
+        AddToFadeOut(blackout);
+    }
+
+    // Saved progress -----------------------------------------------------------------------------
+
+    public void LoadData()
+    {
+        level = Preferences.GetInt("Level");
+        levelRepeats = Preferences.GetInt("levelRepeats");
+        string stored = Preferences.GetString("PlayerName") ?? "";
+        PlayerName = CleanName(stored);
+        if (PlayerName.Length == 0)
+        {
+            PlayerName = "Player";
+        }
+        if (PlayerName != stored && stored.Length > 0)
+        {
+            Log.Warning($"stored player name was unusable; using \"{PlayerName}\"");
+        }
+        nameInput.Text = PlayerName;
+        gold = Preferences.GetInt("Gold");
+        if (gold < 0)
+        {
+            Log.Warning($"stored gold {gold} is negative; using 0");
+            gold = 0;
+        }
+        if (level < 0)
+        {
+            Log.Warning($"stored level {level} is not a level; starting a new game");
+            StartNewGame();
+        }
+        else if (level == 0)
+        {
+            StartNewGame();
+        }
+    }
+
+    public void SaveData()
+    {
+        Preferences.SetInt("Level", level);
+        Preferences.SetInt("levelRepeats", levelRepeats);
+        Preferences.SetString("PlayerName", PlayerName);
+        Preferences.SetInt("Gold", gold);
+        Preferences.Save();
+    }
+
+    private void StartNewGame()
+    {
+        level = 1;
+        gold = 0;
+        levelRepeats = 1;
+        SaveData();
+    }
+
+    /// <summary>The name input's end of edit.</summary>
+    public void ChangeName()
+    {
+        string typed = nameInput.Text ?? "";
+        string clean = CleanName(typed);
+        if (clean != typed && typed.Length > 0)
+        {
+            // Show what is kept rather than what cannot be saved.
+            Log.Warning($"player name cleaned to \"{clean}\"");
+            nameInput.Text = clean;
+        }
+        PlayerName = clean.Length == 0 ? "Player" : clean;
+        Preferences.SetString("PlayerName", PlayerName);
+        Preferences.Save();
+    }
+
+    /// <summary>A name fit to show and store: printable characters only, trimmed, at most
+    /// <see cref="MaxNameLength"/> characters (whole characters, never half a surrogate pair).</summary>
+    internal static string CleanName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "";
+        }
+        name = DropLoneSurrogates(name);
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, 64));
+        int kept = 0;
+        TextElementEnumerator e = StringInfo.GetTextElementEnumerator(name);
+        while (e.MoveNext() && kept < MaxNameLength)
+        {
+            string element = e.GetTextElement();
+            if (!IsPrintable(element))
+            {
+                continue;
+            }
+            if (char.IsWhiteSpace(element[0]))
+            {
+                // Runs of spaces (tabs, line breaks) collapse into one; none at the start.
+                if (sb.Length == 0 || sb[^1] == ' ')
+                {
+                    continue;
+                }
+                sb.Append(' ');
+            }
+            else
+            {
+                sb.Append(element);
+            }
+            kept++;
+        }
+        return sb.ToString().TrimEnd();
+    }
+
+    private static string DropLoneSurrogates(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                sb.Append(s, i, 2);
+                i++;
+            }
+            else if (!char.IsSurrogate(s[i]))
+            {
+                sb.Append(s[i]);
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsPrintable(string element)
+    {
+        foreach (char c in element)
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                continue;
+            }
+            switch (char.GetUnicodeCategory(c))
+            {
+                case UnicodeCategory.Control:
+                case UnicodeCategory.Format:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.OtherNotAssigned:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    // Level --------------------------------------------------------------------------------------
+
+    /// <summary>The start button.</summary>
+    public void StartLevel()
+    {
+        if (levelActive)
+        {
+            return;
+        }
+        CD.StartLevel();
+        levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        AddToFadeOut(startButton);
+        AddToFadeIn(gameplayGUI);
+        Log.Info("Start event");
+        otherCam?.SceneObject.SetActive(false);
+        ReportLevelStart();
+    }
+
+    /// <summary>Spends gold for a purchase; false (and no change) when there is not enough.</summary>
+    public bool SpendCoins(int amount)
+    {
+        if (amount < 0)
+        {
+            Log.Warning($"refused to spend a negative amount of gold ({amount})");
+            return false;
+        }
+        if (gold - amount < 0)
+        {
+            return false;
+        }
+        gold -= amount;
+        coinsText.Text = gold.ToString(CultureInfo.InvariantCulture);
+        SaveData();
+        return true;
+    }
+
+    public void EndLevelVictory()
+    {
+        if (!levelActive)
+        {
+            return;
+        }
+        StartRoutine(Victory());
+        levelActive = false;
+        Log.Info("Victory event");
+        ReportLevelFinish("win");
+        level += 1;
+        levelRepeats += 1;
+        SaveData();
+    }
+
+    public void EndLevelLoss()
+    {
+        if (!levelActive)
+        {
+            return;
+        }
+        StartRoutine(Loss());
+        levelActive = false;
+        Log.Info("Loss event");
+        ReportLevelFinish("lose");
+        levelRepeats += 1;
+        SaveData();
+    }
+
+    /// <summary>The controls of the results and loss screens.</summary>
+    public void RestartScene()
+    {
+        levelActive = false;
+        StartRoutine(ReloadScene());
+    }
+
+    private IEnumerator Victory()
+    {
+        LaunchConfetti();
+        yield return new WaitRealSeconds(2f);
+        AddToFadeOut(gameplayGUI);
+        SetUpWinScreenHook();
+        HideRewardedAdButtonHook();
+        continueButton.SetActive(true);
+        AddToFadeIn(victoryScreen);
+        yield return new WaitRealSeconds(0.5f);
+    }
+
+    private IEnumerator Loss()
+    {
+        yield return new WaitRealSeconds(1f);
+        AddToFadeOut(gameplayGUI);
+        AddToFadeIn(lossScreen);
+    }
+
+    private IEnumerator ReloadScene()
+    {
+        AddToFadeIn(blackout);
+        yield return new WaitRealSeconds(0.75f);
+        Engine.LoadScene(0);
+    }
+
+    // Results, confetti and the shop are other components' work; these hooks are filled in where they
+    // are built and cost nothing while they are not.
+    partial void LaunchConfetti();
+
+    partial void SetUpWinScreenHook();
+
+    partial void HideRewardedAdButtonHook();
+
+    partial void OpenShopHook();
+
+    partial void CloseShopHook();
+
+    // Analytics ----------------------------------------------------------------------------------
+
+    /// <summary>Race clock in whole seconds, the progress value of the finish report.</summary>
+    internal int RoundedTime => roundedTime;
+
+    // The integration layer's analytics service takes these reports once it exists; until then they are
+    // only logged, so a run still shows what would have been sent.
+    private void ReportLevelStart() =>
+        Log.Info($"level start not reported (no analytics): level {level.ToString(CultureInfo.InvariantCulture)}");
+
+    private void ReportLevelFinish(string result) =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"level finish not reported (no analytics): level {level}, {result}, progress {roundedTime}"));
+
+    // Menu ---------------------------------------------------------------------------------------
+
+    /// <summary>The shop button.</summary>
+    public void OpenShop()
+    {
+        AddToFadeIn(shop);
+        AddToFadeIn(shopButtonsCanvas2);
+        AddToFadeOut(InputF);
+        AddToFadeOut(shopB);
+        AddToFadeOut(startT);
+        SetStartButtonInteractable(false);
+        OpenShopHook();
+    }
+
+    /// <summary>The shop's close control.</summary>
+    public void CloseShop()
+    {
+        AddToFadeOut(shop);
+        AddToFadeOut(shopButtonsCanvas2);
+        AddToFadeIn(InputF);
+        AddToFadeIn(shopB);
+        AddToFadeIn(startT);
+        SetStartButtonInteractable(true);
+        CloseShopHook();
+    }
+
+    private void SetStartButtonInteractable(bool on)
+    {
+        if (startButton.GetComponent<Button>() is Button b)
+        {
+            b.Interactable = on;
+        }
+    }
+
+    // Frame step and fades -----------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (Engine.Input.KeyDown(Platform.Input.Key.S))
+        {
+            Engine.Screen.Capture("Screenshot.png");
+        }
+
+        AdvanceFades();
+
+        if (!levelActive)
+        {
+            return;
+        }
+        passedTime += Time.UnscaledDeltaTime;
+        roundedTime = Mathx.RoundToInt(passedTime);
+
+        if (PC != null && map.FillAmount < PC.progress)
+        {
+            map.FillAmount = Mathx.Lerp(map.FillAmount, PC.progress, Time.DeltaTime * 4f);
+        }
+    }
+
+    public void AddToFadeIn(FadeGroup g)
+    {
+        g.SceneObject.SetActive(true);
+        if (!objsInFadeIn.Contains(g))
+        {
+            objsInFadeIn.Add(g);
+        }
+        g.BlocksInput = true;
+        objsInFadeOut.Remove(g);
+    }
+
+    public void AddToFadeOut(FadeGroup g)
+    {
+        if (!objsInFadeOut.Contains(g))
+        {
+            objsInFadeOut.Add(g);
+        }
+        g.BlocksInput = false;
+        objsInFadeIn.Remove(g);
+    }
+
+    private void AdvanceFades()
+    {
+        float t = Time.UnscaledDeltaTime * 12f;
+        for (int i = objsInFadeIn.Count - 1; i >= 0; i--)
+        {
+            FadeGroup g = objsInFadeIn[i];
+            if (g.Alpha < 0.99f)
+            {
+                g.Alpha = Mathx.Lerp(g.Alpha, 1f, t);
+            }
+            else
+            {
+                objsInFadeIn.RemoveAt(i);
+            }
+        }
+        for (int i = objsInFadeOut.Count - 1; i >= 0; i--)
+        {
+            FadeGroup g = objsInFadeOut[i];
+            if (g.Alpha > 0.01f)
+            {
+                g.Alpha = Mathx.Lerp(g.Alpha, 0f, t);
+            }
+            else
+            {
+                g.SceneObject.SetActive(false);
+                objsInFadeOut.RemoveAt(i);
+            }
+        }
+    }
 }

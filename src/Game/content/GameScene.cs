@@ -1,0 +1,68 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+/// <summary>The game's one scene: cameras, light and sky, the water, the race-flow controller with the
+/// countdown, and the interface. Registered as scene 0 and rebuilt for every race.</summary>
+public static class GameScene
+{
+    public static readonly Color Sky = Color.FromHex(0x8FD3FF);
+
+    /// <summary>Shows the frame-time overlay (a developer aid, off in the shipped scene).</summary>
+    public static bool ShowFrameTime { get; set; }
+
+    public static void Build(Engine engine)
+    {
+        RenderSettings look = engine.GetModule<RenderSettings>();
+        look.AmbientColor = new Color(0.5f, 0.56f, 0.66f);
+        look.FogEnabled = true;
+        look.FogColor = Color.FromHex(0xA9DDFF);
+        look.FogStart = 180f;
+        look.FogEnd = 800f;
+
+        var mainCam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera cam = mainCam.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 1200f;
+        cam.Background = Sky;
+        // Behind the start platform, looking down the road; the player's car takes the camera over.
+        mainCam.Transform.Position = new Vector3(0f, 14f, -32f);
+        mainCam.Transform.Rotation = Rotation.LookRotation(new Vector3(0f, -9f, 60f));
+
+        // The menu's second camera: a wider view over the start, switched off when the race starts.
+        var menuCam = new SceneObject("Menu Camera");
+        Camera menu = menuCam.AddComponent<Camera>();
+        menu.FieldOfView = 55f;
+        menu.Background = Sky;
+        menu.Enabled = false;
+        menuCam.Transform.Position = new Vector3(24f, 22f, -40f);
+        menuCam.Transform.Rotation = Rotation.LookRotation(new Vector3(-24f, -20f, 70f));
+
+        var sun = new SceneObject("Directional Light");
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 1.1f;
+        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+
+        var water = new SceneObject("Water");
+        WaterSurface surface = water.AddComponent<WaterSurface>();
+        surface.ShallowColor = Color.FromHex(0x1FA8D8);
+        surface.DeepColor = Color.FromHex(0x06306E);
+        water.Transform.Position = new Vector3(0f, -25f, 0f);
+
+        var flow = new SceneObject("SceneController");
+        SceneController sc = flow.AddComponent<SceneController>();
+        sc.otherCam = menuCam.Transform;
+        if (ShowFrameTime)
+        {
+            flow.AddComponent<FPSDisplay1>();
+        }
+
+        var countdownHolder = new SceneObject("Countdown");
+        Countdown cd = countdownHolder.AddComponent<Countdown>();
+        sc.CD = cd;
+
+        InterfaceLayout.Build(sc, cd);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scene;
+using Platform.UI;
+using static InterfaceKit;
+
+/// <summary>The race interface for a portrait phone screen: menu, in-race read-outs, start countdown, loss
+/// and results screens and the black cover, wired to the race-flow controller. Later children draw on top.</summary>
+internal static class InterfaceLayout
+{
+    public const float RowSpacing = 129f;
+
+    /// <summary>Local y of the first results row; the fifth row's slot, where a player placed fifth or lower
+    /// is shown, is four rows below at −363.</summary>
+    public const float FirstRowY = 153f;
+
+    public const int ResultRows = 6;
+
+    public static SceneObject Build(SceneController sc, Countdown cd)
+    {
+        var root = new SceneObject("Interface");
+        root.AddComponent<Canvas>();
+        UiRect rootRect = root.AddComponent<UiRect>();
+        rootRect.SizeDelta = new Vector2(1080, 1920);
+        Transform canvas = root.Transform;
+
+        BuildGameplay(sc, canvas);
+        BuildCoins(sc, canvas);
+        BuildMenu(sc, canvas);
+        BuildCountdown(cd, canvas);
+        BuildLoss(sc, canvas);
+        InterfaceResults.Build(sc, canvas);
+
+        SceneObject cover = Stretch("Blackout", canvas);
+        Image(cover, Color.Black, raycast: true);
+        sc.blackout = Fade(cover, 1f, true);
+        return root;
+    }
+
+    private static void BuildGameplay(SceneController sc, Transform canvas)
+    {
+        SceneObject gui = Stretch("GameplayGUI", canvas);
+        sc.gameplayGUI = Fade(gui, 0f, false);
+        Transform t = gui.Transform;
+
+        UiImage levelPill = Panel("LevelPill", t, Top, new Vector2(0, -95), new Vector2(380, 110), PanelBlue, 55, Navy);
+        Label("Caption", levelPill.Transform, Center, new Vector2(-70, 0), new Vector2(200, 100), "LEVEL", 46, Cyan);
+        sc.levelText = Label("Number", levelPill.Transform, Center, new Vector2(105, 2), new Vector2(150, 100), "1", 72, Color.White);
+
+        // Progress bar: the filled image follows the player's progress; dots mark start and finish.
+        UiImage track = Panel("Progress", t, Top, new Vector2(0, -215), new Vector2(820, 48), PanelDark, 24, Navy);
+        SceneObject fill = Stretch("Fill", track.Transform, 8, 8, 8, 8);
+        UiImage map = Image(fill, Gold, 16);
+        map.Filled = true;
+        map.FillAmount = 0f;
+        sc.map = map;
+        Panel("StartDot", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64, 64), GreenGo, 32, Navy);
+        UiImage finish = Panel("FinishDot", track.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(72, 72), Color.White, 36, Navy);
+        Panel("Flag", finish.Transform, Center, Vector2.Zero, new Vector2(34, 34), Pink, 6);
+
+        sc.posText = Label("Place", t, TopLeft, new Vector2(60, -270), new Vector2(420, 170), "1st", 130, Gold,
+            TextAnchor.MiddleLeft, outline: Navy);
+        sc.posText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+    }
+
+    private static void BuildCoins(SceneController sc, Transform canvas)
+    {
+        SceneObject pill = Rect("Coins", canvas, TopRight, new Vector2(-36, -330), new Vector2(330, 104), new Vector2(1f, 1f));
+        Image(pill, PanelBlue, 52);
+        AddOutline(pill, Navy, 6);
+        Coin("Icon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), 80);
+        sc.coinsText = Label("Amount", pill.Transform, Center, new Vector2(40, 2), new Vector2(220, 100), "0", 64, Color.White,
+            TextAnchor.MiddleRight);
+    }
+
+    private static void BuildMenu(SceneController sc, Transform canvas)
+    {
+        // Name input near the top, out of the thumb's way.
+        SceneObject namePanel = Rect("NameInput", canvas, Top, new Vector2(0, -560), new Vector2(760, 220));
+        sc.InputF = Fade(namePanel, 1f, true);
+        Label("Caption", namePanel.Transform, Top, new Vector2(0, -36), new Vector2(700, 70), "YOUR NAME", 48, Cyan);
+        SceneObject box = Rect("Field", namePanel.Transform, Bottom, new Vector2(0, 70), new Vector2(720, 130));
+        Image(box, Color.White, 40, raycast: true);
+        AddOutline(box, Navy, 8);
+        InputField field = box.AddComponent<InputField>();
+        field.CharacterLimit = SceneController.MaxNameLength;
+        UiText text = Label("Text", box.Transform, Center, Vector2.Zero, new Vector2(660, 120), "", 60, Navy, outline: Color.White.WithAlpha(0f));
+        UiText placeholder = Label("Placeholder", box.Transform, Center, Vector2.Zero, new Vector2(660, 120), "Tap to enter a name", 50,
+            Navy.WithAlpha(0.45f), bold: false, outline: Color.White.WithAlpha(0f));
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        field.OnEndEdit.AddListener(_ => sc.ChangeName());
+        sc.nameInput = field;
+
+        // The start button panel carries the button itself.
+        SceneObject start = Rect("StartButton", canvas, Bottom, new Vector2(0, 560), new Vector2(660, 200));
+        MakeButton(start, GreenGo, GreenDark, 100, "", 0, sc.StartLevel);
+        Caption(start.Transform, "RACE!", 120, Color.White, GreenDark);
+        sc.startButton = Fade(start, 1f, true);
+
+        SceneObject hint = Rect("StartHint", canvas, Bottom, new Vector2(0, 400), new Vector2(1000, 100));
+        UiText hintText = hint.AddComponent<UiText>();
+        hintText.Text = "Drag to steer. Knock rivals into the sea!";
+        hintText.FontSize = 46;
+        hintText.Weight = FontWeight.Bold;
+        AddOutline(hint, Navy, 4);
+        sc.startT = Fade(hint, 1f, true);
+
+        SceneObject shopButton = Rect("ShopButton", canvas, Bottom, new Vector2(0, 230), new Vector2(400, 130));
+        MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
+        sc.shopB = Fade(shopButton, 1f, true);
+
+        // Placeholder shop panel: the garage fills it with cards; it stays clear of the start button.
+        SceneObject shop = Stretch("Shop", canvas, 60, 780, 60, 470);
+        Image(shop, PanelBlue, 60, raycast: true);
+        AddOutline(shop, Navy, 8);
+        Label("Title", shop.Transform, Top, new Vector2(0, -90), new Vector2(800, 120), "SHOP", 100, Gold);
+        sc.shop = Fade(shop, 0f, false);
+
+        SceneObject shopNav = Stretch("ShopButtons", canvas);
+        PillButton("Back", shopNav.Transform, Bottom, new Vector2(0, 230), new Vector2(400, 130), Orange, OrangeDark, "BACK", 70,
+            sc.CloseShop);
+        sc.shopButtonsCanvas2 = Fade(shopNav, 0f, false);
+    }
+
+    private static void BuildCountdown(Countdown cd, Transform canvas)
+    {
+        SceneObject panel = Rect("Countdown", canvas, Center, new Vector2(0, 260), new Vector2(680, 440));
+        Image(panel, PanelDark, 70);
+        AddOutline(panel, Navy, 8);
+        cd.CG = Fade(panel, 0f, true);
+        cd.CG.BlocksInput = false;
+
+        var red = new SceneObject[3];
+        var green = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            UiImage socket = Panel($"Lamp{i}", panel.Transform, Center, new Vector2(-200 + 200 * i, 85), new Vector2(170, 170),
+                Color.FromHex(0x23283A), 85, Navy);
+            red[i] = Rect("Red", socket.Transform, Center, Vector2.Zero, new Vector2(140, 140));
+            Image(red[i], Color.FromHex(0xFF2A2A), 70);
+            red[i].SetActive(false);
+            green[i] = Rect("Green", socket.Transform, Center, Vector2.Zero, new Vector2(140, 140));
+            Image(green[i], Color.FromHex(0x2CFF6A), 70);
+            green[i].SetActive(false);
+        }
+        cd.lightsRed = red;
+        cd.lightsGreen = green;
+        cd.textUI = Label("Text", panel.Transform, Center, new Vector2(0, -115), new Vector2(600, 150), "3", 72, Color.White);
+    }
+
+    private static void BuildLoss(SceneController sc, Transform canvas)
+    {
+        SceneObject screen = Stretch("LossScreen", canvas);
+        Image(screen, Navy.WithAlpha(0.72f), raycast: true);
+        sc.lossScreen = Fade(screen, 0f, false);
+
+        UiImage card = Panel("Card", screen.Transform, Center, new Vector2(0, 80), new Vector2(880, 780), PanelBlue, 70, Navy);
+        Label("Title", card.Transform, Top, new Vector2(0, -150), new Vector2(820, 180), "SPLASH!", 150, Cyan);
+        Label("Subtitle", card.Transform, Center, new Vector2(0, 20), new Vector2(820, 120), "You fell into the sea", 56, Color.White);
+        PillButton("TryAgain", card.Transform, Bottom, new Vector2(0, 150), new Vector2(620, 170), Orange, OrangeDark, "TRY AGAIN", 80,
+            sc.RestartScene);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scene;
+using Platform.UI;
+using static InterfaceKit;
+
+/// <summary>The results screen: title, the table of places (name, knock-offs, gold), the multiplier offer
+/// and the continue control.</summary>
+internal static class InterfaceResults
+{
+    private static readonly Color[] RowColors =
+    [
+        Color.FromHex(0xFFC61A), // gold
+        Color.FromHex(0xC9D6E8), // silver
+        Color.FromHex(0xE08A4A), // bronze
+        Color.FromHex(0x3E6FD8),
+        Color.FromHex(0x3E6FD8),
+        Color.FromHex(0x3E6FD8),
+    ];
+
+    public static void Build(SceneController sc, Transform canvas)
+    {
+        SceneObject screen = Stretch("VictoryScreen", canvas);
+        Image(screen, Navy.WithAlpha(0.6f), raycast: true);
+        sc.victoryScreen = Fade(screen, 0f, false);
+        Transform s = screen.Transform;
+
+        Label("Title", s, Top, new Vector2(0, -230), new Vector2(1000, 200), "FINISH!", 170, Gold, outline: GoldDark);
+
+        UiImage table = Panel("Table", s, Center, new Vector2(0, 170), new Vector2(960, 960), PanelBlue, 60, Navy);
+        Transform tt = table.Transform;
+        Label("Place", tt, Center, new Vector2(-385, 300), new Vector2(120, 60), "#", 40, Cyan);
+        Label("Name", tt, Center, new Vector2(-130, 300), new Vector2(380, 60), "RACER", 40, Cyan, TextAnchor.MiddleLeft);
+        Label("Kills", tt, Center, new Vector2(170, 300), new Vector2(160, 60), "KO", 40, Cyan);
+        Label("Gold", tt, Center, new Vector2(340, 300), new Vector2(180, 60), "GOLD", 40, Cyan);
+
+        int rows = InterfaceLayout.ResultRows;
+        sc.playerNames = new UiText[rows];
+        sc.playerkills = new UiText[rows];
+        sc.playerRewards = new UiText[rows];
+        sc.youIndicators = new SceneObject[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            BuildRow(sc, tt, i);
+        }
+
+        // The offer: a multiplier counting down on a bright button, the bigger payout beside it.
+        SceneObject offer = Rect("RewardedAdButton", s, Bottom, new Vector2(0, 470), new Vector2(760, 190));
+        // Its press (taking the offer) is wired where the offer is built.
+        MakeButton(offer, Purple, PurpleDark, 95, "", 0, null);
+        sc.rewardedAdButtonMultiplier = Label("Multiplier", offer.Transform, Center, new Vector2(-210, 0), new Vector2(260, 170), "X5", 110,
+            Gold, outline: PurpleDark);
+        Coin("Coin", offer.Transform, Center, new Vector2(40, 0), 84);
+        sc.extraRewardText = Label("Amount", offer.Transform, Center, new Vector2(210, 0), new Vector2(260, 170), "0", 80, Color.White,
+            TextAnchor.MiddleLeft, outline: PurpleDark);
+        sc.rewardedAdButton = offer;
+
+        SceneObject continueCanvas = Stretch("ContinueButtonCanvas", s);
+        sc.continueButtonCanvas = Fade(continueCanvas, 1f, true);
+        Button cont = PillButton("ContinueButton", continueCanvas.Transform, Bottom, new Vector2(0, 240), new Vector2(560, 150), GreenGo,
+            GreenDark, "CONTINUE", 76, sc.RestartScene);
+        cont.SceneObject.SetActive(false);
+        sc.continueButton = cont.SceneObject;
+    }
+
+    private static void BuildRow(SceneController sc, Transform table, int i)
+    {
+        // Rows 0-3 show; lower rows wait hidden until the results move the player's row to the fifth slot.
+        float y = InterfaceLayout.FirstRowY - InterfaceLayout.RowSpacing * i;
+        SceneObject row = Rect($"Row{i}", table, Center, new Vector2(0, y), new Vector2(880, 112));
+        Image(row, RowColors[i].WithAlpha(i < 3 ? 0.95f : 0.75f), 34);
+        AddOutline(row, Navy, 5);
+        Color ink = i < 3 ? Navy : Color.White;
+        Color rim = i < 3 ? Color.White.WithAlpha(0.6f) : Navy;
+
+        UiImage badge = Panel("Badge", row.Transform, Center, new Vector2(-385, 0), new Vector2(90, 90), Navy, 45);
+        Label("Number", badge.Transform, Center, Vector2.Zero, new Vector2(90, 90), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            52, Color.White);
+
+        sc.playerNames[i] = Label("Name", row.Transform, Center, new Vector2(-130, 0), new Vector2(380, 100), "---", 52, ink,
+            TextAnchor.MiddleLeft, outline: rim);
+        sc.playerkills[i] = Label("Kills", row.Transform, Center, new Vector2(170, 0), new Vector2(160, 100), "x0", 52, ink, outline: rim);
+
+        SceneObject rewardBox = Rect("Reward", row.Transform, Center, new Vector2(340, 0), new Vector2(190, 100));
+        Coin("Coin", rewardBox.Transform, new Vector2(0f, 0.5f), new Vector2(26, 0), 50);
+        sc.playerRewards[i] = Label("Value", rewardBox.Transform, Center, new Vector2(28, 0), new Vector2(130, 100), "0", 52, ink,
+            TextAnchor.MiddleLeft, outline: rim);
+
+        SceneObject you = Rect("You", row.Transform, Center, new Vector2(-470, 44), new Vector2(130, 58));
+        Image(you, Pink, 29);
+        AddOutline(you, PinkDark, 4);
+        Caption(you.Transform, "YOU", 38, Color.White, PinkDark);
+        you.SetActive(false);
+        sc.youIndicators[i] = you;
+
+        if (i > 3)
+        {
+            row.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+using Platform.Maths;
+using Platform.Scene;
+using Platform.UI;
+
+/// <summary>Developer overlay: the smoothed frame time and rate in the top left corner.</summary>
+public class FPSDisplay1 : Behaviour
+{
+    public float deltaTime;
+
+    private static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
+
+    protected override void Update() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+
+    protected override void OnGui(Gui gui)
+    {
+        int w = Engine.Screen.Width;
+        int h = Engine.Screen.Height;
+        int size = h * 2 / 100;
+        var style = new GuiStyle(TextAnchor.UpperLeft, size, TextColor);
+        float msec = deltaTime * 1000f;
+        float fps = 1f / deltaTime;
+        string text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
+        gui.Label(0, 0, w, size, text, style);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Reflection;
+using Platform;
+using Platform.Scene;
+using Platform.Sdk;
+using Platform.Storage;
+
+namespace Game.Tests.RaceFlow;
+
+/// <summary>A headless run of the race scene: a fresh engine, an empty store, fixed 1/60 s frames and the
+/// log lines of the run.</summary>
+internal sealed class RaceHarness : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<(LogLevel Level, string Text)> _log = [];
+
+    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null)
+    {
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += OnLog;
+        TestStore.Reset();
+        SocialSdk.Reset();
+        seedStore?.Invoke();
+        SceneController.levelActive = false;
+        Engine = new Engine();
+        Engine.Screen.Width = 1080;
+        Engine.Screen.Height = 1920;
+        Engine.RegisterScene(0, scene ?? GameScene.Build);
+        Engine.LoadScene(0);
+    }
+
+    public Engine Engine { get; }
+
+    public SceneController SC => Engine.FindObjectOfType<SceneController>()!;
+
+    public Countdown CD => SC.CD;
+
+    public IEnumerable<string> Lines => _log.Select(l => l.Text);
+
+    public IEnumerable<string> Warnings => _log.Where(l => l.Level != LogLevel.Info).Select(l => l.Text);
+
+    public void Frames(int count, float seconds = Frame)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Engine.Tick(seconds);
+        }
+    }
+
+    /// <summary>Ticks until the condition holds; false when it did not within the bound.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Engine.Tick(Frame);
+        }
+        return condition();
+    }
+
+    /// <summary>Menu settled, start pressed, countdown run to "GO!".</summary>
+    public void StartRace()
+    {
+        Frames(5);
+        SC.StartLevel();
+        Assert.True(Until(() => SceneController.levelActive, 600), "the countdown never reached GO!");
+    }
+
+    public void ClearLog() => _log.Clear();
+
+    public static T Get<T>(object target, string field) =>
+        (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(target)!;
+
+    public static void Set(object target, string field, object value) =>
+        target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.SetValue(target, value);
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (_log)
+        {
+            _log.Add((level, text));
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        SocialSdk.Reset();
+        SceneController.levelActive = false;
+    }
+}
+
+/// <summary>The preferences store as the tests see it: emptied before each run.</summary>
+internal static class TestStore
+{
+    public static void Reset() => Preferences.Use(new PreferencesStore());
+
+    public static int Int(string key) => Preferences.GetInt(key);
+
+    public static string Str(string key) => Preferences.GetString(key);
+
+    public static bool Has(string key) => Preferences.HasKey(key);
+}

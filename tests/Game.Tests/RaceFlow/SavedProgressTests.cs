@@ -1,0 +1,192 @@
+using Platform.Sdk;
+using Platform.Storage;
+
+namespace Game.Tests.RaceFlow;
+
+public sealed class SavedProgressTests
+{
+    [Fact]
+    public void First_run_starts_a_new_game_and_stores_it()
+    {
+        using var race = new RaceHarness();
+        SceneController sc = race.SC;
+
+        Assert.Equal(1, SceneController.level);
+        Assert.Equal(0, sc.gold);
+        Assert.Equal("Player", sc.nameInput.Text);
+        Assert.Equal("0", sc.coinsText.Text);
+        Assert.Equal(1, TestStore.Int("Level"));
+        Assert.Equal(1, TestStore.Int("levelRepeats"));
+        Assert.Equal("Player", TestStore.Str("PlayerName"));
+        Assert.Equal(0, TestStore.Int("Gold"));
+        Assert.True(TestStore.Has("Gold"));
+    }
+
+    public static TheoryData<int, int, int, int, bool> StoredLevels => new()
+    {
+        // stored level, stored gold -> level, gold, warned
+        { 0, 500, 1, 0, false },
+        { -3, 500, 1, 0, true },
+        { int.MinValue, 10, 1, 0, true },
+        { 7, 120, 7, 120, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredLevels))]
+    public void Stored_level_of_zero_or_below_is_a_new_game(int storedLevel, int storedGold, int level, int gold, bool warned)
+    {
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", storedLevel);
+            Preferences.SetInt("Gold", storedGold);
+            Preferences.SetInt("levelRepeats", 9);
+        });
+
+        Assert.Equal(level, SceneController.level);
+        Assert.Equal(gold, race.SC.gold);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), race.SC.coinsText.Text);
+        Assert.Equal(level, TestStore.Int("Level"));
+        Assert.Equal(gold, TestStore.Int("Gold"));
+        Assert.Equal(level == 1 ? 1 : 9, TestStore.Int("levelRepeats"));
+        Assert.Equal(warned, race.Warnings.Any(w => w.Contains("starting a new game", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Negative_stored_gold_reads_as_none()
+    {
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", 4);
+            Preferences.SetInt("Gold", -50);
+        });
+        Assert.Equal(4, SceneController.level);
+        Assert.Equal(0, race.SC.gold);
+        Assert.Contains(race.Warnings, w => w.Contains("gold", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Corrupt_save_file_is_set_aside_and_a_new_game_races()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tt-raceflow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName), "{\"ints\": {\"Level\": 9, \u0000 garbage");
+            using var race = new RaceHarness(seedStore: () => Preferences.Use(PreferencesStore.Open(dir)));
+            Assert.Equal(1, SceneController.level);
+            Assert.NotNull(Preferences.Current.SetAsidePath);
+            Assert.True(File.Exists(Preferences.Current.SetAsidePath));
+            Assert.NotEmpty(race.Warnings);
+            race.StartRace();
+            race.SC.EndLevelVictory();
+
+            // The new progress is on disk and reads back.
+            PreferencesStore reread = PreferencesStore.Open(dir);
+            Assert.Equal(2, reread.GetInt("Level"));
+            Assert.Equal("Player", reread.GetString("PlayerName"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 4, "win")]
+    [InlineData(false, 3, "lose")]
+    public void Winning_advances_the_level_and_losing_repeats_it(bool win, int storedLevel, string result)
+    {
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", 3);
+            Preferences.SetInt("levelRepeats", 5);
+            Preferences.SetInt("Gold", 42);
+        });
+        race.StartRace();
+        race.ClearLog();
+
+        if (win)
+        {
+            race.SC.EndLevelVictory();
+        }
+        else
+        {
+            race.SC.EndLevelLoss();
+        }
+
+        Assert.False(SceneController.levelActive);
+        Assert.Equal(storedLevel, TestStore.Int("Level"));
+        Assert.Equal(6, TestStore.Int("levelRepeats"));
+        Assert.Equal(42, TestStore.Int("Gold"));
+        Assert.Contains(win ? "Victory event" : "Loss event", race.Lines);
+        // The finish is reported with the level just raced.
+        Assert.Contains(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal) && l.Contains($"level 3, {result},", StringComparison.Ordinal));
+
+        // A race ends once: neither end counts again.
+        race.SC.EndLevelVictory();
+        race.SC.EndLevelLoss();
+        Assert.Equal(storedLevel, TestStore.Int("Level"));
+        Assert.Equal(6, TestStore.Int("levelRepeats"));
+        Assert.Single(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(25, 12)] // 12.5 s -> 12
+    [InlineData(27, 14)] // 13.5 s -> 14
+    [InlineData(26, 13)]
+    public void Race_clock_rounds_half_to_even(int halfSecondFrames, int reported)
+    {
+        using var race = new RaceHarness();
+        race.StartRace();
+        race.Frames(halfSecondFrames, 0.5f);
+        Assert.Equal(reported, race.SC.RoundedTime);
+        race.SC.EndLevelVictory();
+        Assert.Contains(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal) && l.EndsWith($"progress {reported}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Race_clock_runs_on_real_time_while_the_game_is_hidden()
+    {
+        using var race = new RaceHarness();
+        race.StartRace();
+        SocialSdk.SetGameShown(false);
+        Assert.Equal(0f, race.Engine.Time.TimeScale);
+        race.Frames(20, 0.5f);
+        Assert.Equal(10, race.SC.RoundedTime);
+        SocialSdk.SetGameShown(true);
+        Assert.Equal(1f, race.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Clock_stands_still_before_go_and_after_the_finish()
+    {
+        using var race = new RaceHarness();
+        race.Frames(120);
+        Assert.Equal(0f, RaceHarness.Get<float>(race.SC, "passedTime"));
+        race.StartRace();
+        race.Frames(60);
+        float atFinish = RaceHarness.Get<float>(race.SC, "passedTime");
+        Assert.InRange(atFinish, 0.95f, 1.05f);
+        race.SC.EndLevelLoss();
+        race.Frames(60);
+        Assert.Equal(atFinish, RaceHarness.Get<float>(race.SC, "passedTime"));
+    }
+
+    [Theory]
+    [InlineData(100, 100, true, 0)]
+    [InlineData(99, 100, false, 99)]
+    [InlineData(50, 0, true, 50)]
+    [InlineData(50, -10, false, 50)]
+    public void SpendCoins_allows_spending_everything_and_nothing_more(int gold, int amount, bool ok, int left)
+    {
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", 2);
+            Preferences.SetInt("Gold", gold);
+        });
+        Assert.Equal(ok, race.SC.SpendCoins(amount));
+        Assert.Equal(left, race.SC.gold);
+        Assert.Equal(left, TestStore.Int("Gold"));
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), race.SC.coinsText.Text);
+    }
+}
