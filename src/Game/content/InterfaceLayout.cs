@@ -75,8 +75,30 @@ internal static class InterfaceLayout
 
     private static void BuildMenu(SceneController sc, Transform canvas)
     {
+        // The start panel is the whole screen: a tap anywhere that is not the name field or the shop
+        // button starts the race, and everything on it fades out with it.
+        SceneObject start = Stretch("StartButton", canvas);
+        Image(start, Color.Clear, raycast: true);
+        Button startButton = start.AddComponent<Button>();
+        startButton.OnClick.AddListener(sc.StartLevel);
+        sc.startButton = Fade(start, 1f, true);
+        Transform t = start.Transform;
+
+        SceneObject pill = Rect("Race", t, Bottom, new Vector2(0, 560), new Vector2(660, 200));
+        startButton.TargetGraphic = Image(pill, GreenGo, 100);
+        AddOutline(pill, GreenDark, 8);
+        Caption(pill.Transform, "RACE!", 120, Color.White, GreenDark);
+
+        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 400), new Vector2(1000, 100));
+        UiText hintText = hint.AddComponent<UiText>();
+        hintText.Text = "Tap to race. Drag to steer!";
+        hintText.FontSize = 50;
+        hintText.Weight = FontWeight.Bold;
+        AddOutline(hint, Navy, 4);
+        sc.startT = Fade(hint, 1f, true);
+
         // Name input near the top, out of the thumb's way.
-        SceneObject namePanel = Rect("NameInput", canvas, Top, new Vector2(0, -560), new Vector2(760, 220));
+        SceneObject namePanel = Rect("NameInput", t, Top, new Vector2(0, -560), new Vector2(760, 220));
         sc.InputF = Fade(namePanel, 1f, true);
         Label("Caption", namePanel.Transform, Top, new Vector2(0, -36), new Vector2(700, 70), "YOUR NAME", 48, Cyan);
         SceneObject box = Rect("Field", namePanel.Transform, Bottom, new Vector2(0, 70), new Vector2(720, 130));
@@ -92,21 +114,7 @@ internal static class InterfaceLayout
         field.OnEndEdit.AddListener(_ => sc.ChangeName());
         sc.nameInput = field;
 
-        // The start button panel carries the button itself.
-        SceneObject start = Rect("StartButton", canvas, Bottom, new Vector2(0, 560), new Vector2(660, 200));
-        MakeButton(start, GreenGo, GreenDark, 100, "", 0, sc.StartLevel);
-        Caption(start.Transform, "RACE!", 120, Color.White, GreenDark);
-        sc.startButton = Fade(start, 1f, true);
-
-        SceneObject hint = Rect("StartHint", canvas, Bottom, new Vector2(0, 400), new Vector2(1000, 100));
-        UiText hintText = hint.AddComponent<UiText>();
-        hintText.Text = "Drag to steer. Knock rivals into the sea!";
-        hintText.FontSize = 46;
-        hintText.Weight = FontWeight.Bold;
-        AddOutline(hint, Navy, 4);
-        sc.startT = Fade(hint, 1f, true);
-
-        SceneObject shopButton = Rect("ShopButton", canvas, Bottom, new Vector2(0, 230), new Vector2(400, 130));
+        SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 230), new Vector2(400, 130));
         MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
         sc.shopB = Fade(shopButton, 1f, true);
 
