@@ -7,8 +7,9 @@ namespace Platform;
 public static class Rng
 {
     private const int FloatSteps = 1 << 24;
-    private static Random _random = new(Environment.TickCount);
+    private static Random _random = new(CurrentSeed = Environment.TickCount);
 
+    /// <summary>The seed of the current sequence (a time-based one until <see cref="Seed"/> is called).</summary>
     public static int CurrentSeed { get; private set; }
 
     public static void Seed(int seed)

@@ -29,11 +29,15 @@ public sealed class InputState
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _pressedLatch = [];
     private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _releasedLatch = [];
+    private readonly HashSet<Key> _released = [];
     private readonly System.Text.StringBuilder _typedLatch = new();
     private bool _heldFed;
     private bool _downLatch;
     private bool _upLatch;
     private TouchPhase _touchPhaseFed;
+    private bool _touchBeganLatch;
+    private int _touchCountFed;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -56,7 +60,11 @@ public sealed class InputState
 
     private float _wheelLatch;
 
+    /// <summary>The key went down this frame.</summary>
     public bool KeyDown(Key key) => _pressed.Contains(key);
+
+    /// <summary>The key was released this frame.</summary>
+    public bool KeyUp(Key key) => _released.Contains(key);
 
     public bool KeyHeld(Key key) => _held.Contains(key);
 
@@ -84,9 +92,16 @@ public sealed class InputState
     /// The pointer follows the first touch.</summary>
     public void SetTouches(int count, TouchPhase firstPhase, Vector2 firstPosition)
     {
-        TouchCount = Math.Max(0, count);
-        _touchPhaseFed = TouchCount > 0 ? firstPhase : TouchPhase.None;
-        if (TouchCount > 0)
+        _touchCountFed = Math.Max(0, count);
+        TouchPhase phase = _touchCountFed > 0 || firstPhase is TouchPhase.Ended or TouchPhase.Canceled
+            ? firstPhase
+            : TouchPhase.None;
+        if (phase == TouchPhase.Began)
+        {
+            _touchBeganLatch = true;
+        }
+        _touchPhaseFed = phase;
+        if (_touchCountFed > 0 || phase != TouchPhase.None)
         {
             PointerPosition = firstPosition;
         }
@@ -98,9 +113,9 @@ public sealed class InputState
         {
             _pressedLatch.Add(key);
         }
-        else if (!held)
+        else if (!held && _held.Remove(key))
         {
-            _held.Remove(key);
+            _releasedLatch.Add(key);
         }
     }
 
@@ -119,7 +134,7 @@ public sealed class InputState
         {
             SetKey(k, false);
         }
-        SetTouches(0, TouchPhase.None, PointerPosition);
+        SetTouches(0, _touchCountFed > 0 ? TouchPhase.Canceled : TouchPhase.None, PointerPosition);
     }
 
     internal void BeginFrame()
@@ -129,16 +144,24 @@ public sealed class InputState
         PrimaryHeld = _heldFed || _downLatch;
         _downLatch = false;
         _upLatch = false;
-        FirstTouchPhase = _touchPhaseFed;
-        if (_touchPhaseFed == TouchPhase.Began)
+        if (_touchBeganLatch)
         {
-            // A touch begins for one frame only; afterwards it is held until the host says otherwise.
-            _touchPhaseFed = TouchPhase.Stationary;
+            // A touch that began and ended between two frames still shows its Began frame; the end
+            // shows in the next frame.
+            _touchBeganLatch = false;
+            FirstTouchPhase = TouchPhase.Began;
+            TouchCount = Math.Max(1, _touchCountFed);
+            _touchPhaseFed = _touchPhaseFed == TouchPhase.Began ? TouchPhase.Stationary : _touchPhaseFed;
         }
-        else if (_touchPhaseFed is TouchPhase.Ended or TouchPhase.Canceled)
+        else
         {
-            _touchPhaseFed = TouchPhase.None;
-            TouchCount = 0;
+            FirstTouchPhase = _touchPhaseFed;
+            TouchCount = _touchPhaseFed is TouchPhase.Ended or TouchPhase.Canceled ? Math.Max(1, _touchCountFed) : _touchCountFed;
+            if (_touchPhaseFed is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _touchPhaseFed = TouchPhase.None;
+                _touchCountFed = 0;
+            }
         }
         _pressed.Clear();
         foreach (Key k in _pressedLatch)
@@ -146,6 +169,12 @@ public sealed class InputState
             _pressed.Add(k);
         }
         _pressedLatch.Clear();
+        _released.Clear();
+        foreach (Key k in _releasedLatch)
+        {
+            _released.Add(k);
+        }
+        _releasedLatch.Clear();
         TypedText = _typedLatch.Length == 0 ? "" : _typedLatch.ToString();
         _typedLatch.Clear();
         Wheel = _wheelLatch;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Scene;
 
@@ -127,25 +128,37 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>The copy's value for a field value: scene objects and components inside the copied
+    /// hierarchy become their copies; arrays, lists, dictionaries, hash sets and [Serializable] classes of
+    /// the game are copied (each instance once, so shared ones stay shared); structs are copied with their
+    /// fields mapped; anything else (assets such as materials and meshes, delegates) is kept as it is.</summary>
     private static object? MapValue(object? value, Dictionary<object, object> map)
     {
+        if (value is null || value is string)
+        {
+            return value;
+        }
+        Type type = value.GetType();
+        if (type.IsValueType)
+        {
+            return StructNeedsMapping(type) ? MapStruct(value, map) : value;
+        }
+        if (value is SceneObject or Component)
+        {
+            return map.TryGetValue(value, out object? mapped) ? mapped : value;
+        }
+        if (map.TryGetValue(value, out object? done))
+        {
+            return done;
+        }
         switch (value)
         {
-            case null:
-                return null;
-            case string:
-                return value;
-            case SceneObject or Component:
-                return map.TryGetValue(value, out object? mapped) ? mapped : value;
             case Array array:
             {
-                Type elem = array.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(elem, array.Length);
-                if (elem.IsValueType)
-                {
-                    Array.Copy(array, copy, array.Length);
-                }
-                else
+                var copy = (Array)array.Clone();
+                map[value] = copy;
+                Type elem = type.GetElementType()!;
+                if (array.Rank == 1 && (!elem.IsValueType || StructNeedsMapping(elem)))
                 {
                     for (int i = 0; i < array.Length; i++)
                     {
@@ -154,17 +167,111 @@ public sealed partial class Engine
                 }
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                map[value] = copy;
                 foreach (object? item in list)
                 {
                     copy.Add(MapValue(item, map));
                 }
                 return copy;
             }
+            case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                map[value] = copy;
+                foreach (DictionaryEntry e in dict)
+                {
+                    copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
+                }
+                return copy;
+            }
             default:
+                if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+                {
+                    object copy = Activator.CreateInstance(type)!;
+                    map[value] = copy;
+                    MethodInfo add = type.GetMethod(nameof(HashSet<int>.Add))!;
+                    foreach (object? item in (IEnumerable)value)
+                    {
+                        add.Invoke(copy, [MapValue(item, map)]);
+                    }
+                    return copy;
+                }
+                if (IsCopiedClass(type))
+                {
+                    // The constructor gives [NonSerialized] fields their initial values.
+                    object copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                        ? ctor.Invoke(null)
+                        : RuntimeHelpers.GetUninitializedObject(type);
+                    map[value] = copy;
+                    foreach (FieldInfo f in AllFields(type))
+                    {
+                        f.SetValue(copy, MapValue(f.GetValue(value), map));
+                    }
+                    return copy;
+                }
                 return value;
         }
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> StructMapping = new();
+
+    /// <summary>Structs that hold references (directly or in nested structs) are copied field by field.</summary>
+    private static bool StructNeedsMapping(Type type) => StructMapping.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer)
+        {
+            return false;
+        }
+        foreach (FieldInfo f in AllFields(t))
+        {
+            Type ft = f.FieldType;
+            if (ft == typeof(string) || ft == t)
+            {
+                continue;
+            }
+            if (!ft.IsValueType || StructNeedsMapping(ft))
+            {
+                return true;
+            }
+        }
+        return false;
+    });
+
+    private static object MapStruct(object boxed, Dictionary<object, object> map)
+    {
+        // The box is our own copy already; fields are set on it in place.
+        object copy = RuntimeHelpers.GetUninitializedObject(boxed.GetType());
+        foreach (FieldInfo f in AllFields(boxed.GetType()))
+        {
+            f.SetValue(copy, MapValue(f.GetValue(boxed), map));
+        }
+        return copy;
+    }
+
+    /// <summary>The game's own [Serializable] classes are data owned by the component and copied with it.</summary>
+    private static bool IsCopiedClass(Type type) =>
+        type.IsClass && !type.IsAbstract && type.IsDefined(typeof(SerializableAttribute), false)
+        && type.Assembly != typeof(object).Assembly && !typeof(Delegate).IsAssignableFrom(type)
+        && !typeof(EngineModule).IsAssignableFrom(type) && type != typeof(Engine);
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> AllFieldsCache = new();
+
+    private static FieldInfo[] AllFields(Type type) => AllFieldsCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? k = t; k != null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+        return [.. fields];
+    });
 }

@@ -21,29 +21,33 @@ public sealed partial class Engine
             RunFixedSteps();
 
             Input.BeginFrame();
-            foreach (EngineModule m in _modules)
+            for (int i = 0; i < _modules.Count; i++)
             {
-                m.BeforeUpdate();
+                _modules[i].BeforeUpdate();
             }
             FlushDestroyed();
 
             RunPendingStarts();
             RunDelayedDestroys();
+            FlushDestroyed();
 
             RunPhase(_update, static b => b.Update(), "Update");
+            FlushDestroyed();
             Routines.ResumeFrame();
             FlushDestroyed();
             RunPhase(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
+            FlushDestroyed();
 
-            foreach (EngineModule m in _modules)
+            for (int i = 0; i < _modules.Count; i++)
             {
-                m.AfterLateUpdate();
+                _modules[i].AfterLateUpdate();
             }
             FlushDestroyed();
 
             Gui.BeginFrame();
-            RunPhase(_onGui, b => b.OnGui(Gui), "OnGui");
+            RunPhase(_onGui, static b => b.OnGui(b.Engine.Gui), "OnGui");
             Draw?.Invoke(this);
+            FlushDestroyed();
             Routines.ResumeEndOfFrame();
             FlushDestroyed();
         }
@@ -81,9 +85,9 @@ public sealed partial class Engine
             try
             {
                 RunPhase(_fixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-                foreach (EngineModule m in _modules)
+                for (int i = 0; i < _modules.Count; i++)
                 {
-                    m.FixedStep(step);
+                    _modules[i].FixedStep(step);
                 }
             }
             finally
@@ -96,21 +100,24 @@ public sealed partial class Engine
 
     private void RunPendingStarts()
     {
-        // Objects created in a Start start in the same frame.
+        // Objects created in a Start start in the same frame. The two lists swap roles so that the
+        // walk allocates nothing and new arrivals wait for the next round.
         int guard = 0;
-        while (_pendingStart.Count > 0 && guard++ < 100)
+        while (_pendingStart.Count > 0)
         {
-            Behaviour[] batch = [.. _pendingStart];
-            _pendingStart.Clear();
-            foreach (Behaviour b in batch)
+            if (++guard > 100)
             {
+                Log.Error("Start calls keep creating objects that start: the rest start next frame");
+                break;
+            }
+            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                Behaviour b = _startBatch[i];
                 b.StartQueued = false;
-                if (b.Started || b.Destroyed)
+                if (b.Started || b.Destroyed || !b.IsActiveAndEnabled)
                 {
-                    continue;
-                }
-                if (!b.IsActiveAndEnabled)
-                {
+                    // A disabled behaviour is queued again when it is next enabled.
                     continue;
                 }
                 b.Started = true;
@@ -119,6 +126,7 @@ public sealed partial class Engine
                     Invoke(b, static x => ((Behaviour)x).Start(), "Start");
                 }
             }
+            _startBatch.Clear();
             FlushDestroyed();
         }
     }

@@ -20,14 +20,15 @@ public sealed partial class Engine
     private static readonly ConcurrentDictionary<Type, Calls> CallsByType = new();
 
     private readonly List<Component> _pendingAwake = [];
-    private readonly List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _startBatch = [];
     private readonly PhaseList _update = new();
     private readonly PhaseList _lateUpdate = new();
     private readonly PhaseList _fixedUpdate = new();
     private readonly PhaseList _onGui = new();
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyComponentQueue = [];
-    private readonly List<(object Target, float At)> _delayed = [];
+    private readonly List<(object Target, double At)> _delayed = [];
 
     /// <summary>Raised when an object's layer changes (the physics world re-files its colliders).</summary>
     public event Action<SceneObject>? ObjectLayerChanged;
@@ -58,10 +59,21 @@ public sealed partial class Engine
         return calls;
     });
 
+    /// <summary>Whether the type overrides the lifecycle method of <see cref="Behaviour"/> (other methods of
+    /// the same name, overloads or hiding ones, do not count).</summary>
     private static bool Overrides(Type t, string method)
     {
-        MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.GetBaseDefinition() != m && m.DeclaringType != typeof(Behaviour);
+        for (Type? k = t; k != null && k != typeof(Behaviour); k = k.BaseType)
+        {
+            foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     internal void ComponentAdded(Component c)
@@ -270,7 +282,7 @@ public sealed partial class Engine
         }
         if (delay > 0f)
         {
-            _delayed.Add((obj, Time.GameTime + delay));
+            _delayed.Add((obj, Time.GameTimeExact + delay));
         }
         else if (!_inTick)
         {
@@ -291,7 +303,7 @@ public sealed partial class Engine
         }
         if (delay > 0f)
         {
-            _delayed.Add((component, Time.GameTime + delay));
+            _delayed.Add((component, Time.GameTimeExact + delay));
         }
         else if (!_inTick)
         {
@@ -402,8 +414,8 @@ public sealed partial class Engine
     {
         for (int i = _delayed.Count - 1; i >= 0; i--)
         {
-            (object target, float at) = _delayed[i];
-            if (Time.GameTime < at)
+            (object target, double at) = _delayed[i];
+            if (Time.GameTimeExact < at - 1e-9)
             {
                 continue;
             }

@@ -129,30 +129,40 @@ public sealed partial class Engine
 
     // Finding -------------------------------------------------------------------------------------
 
-    /// <summary>An active object by name, or by slash path from a root ("Canvas/Panel/Text").</summary>
+    /// <summary>An active object by name, or by slash path ("Canvas/Panel/Text": the first part names any
+    /// active object, the rest its descendants; a leading '/' asks for a top-level first part).</summary>
     public SceneObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
+        if (string.IsNullOrEmpty(nameOrPath))
         {
-            string rootName = nameOrPath[..nameOrPath.IndexOf('/')];
-            foreach (Transform r in _roots)
+            return null;
+        }
+        if (!nameOrPath.Contains('/'))
+        {
+            foreach (SceneObject o in _objects)
             {
-                if (!r.SceneObject.IsTemplate && r.SceneObject.Name == rootName && r.SceneObject.ActiveInHierarchy)
+                if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
                 {
-                    Transform? t = r.Find(nameOrPath[(rootName.Length + 1)..]);
-                    if (t != null && t.SceneObject.ActiveInHierarchy)
-                    {
-                        return t.SceneObject;
-                    }
+                    return o;
                 }
             }
             return null;
         }
+        bool rootOnly = nameOrPath[0] == '/';
+        string path = rootOnly ? nameOrPath[1..] : nameOrPath;
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        string rest = slash < 0 ? "" : path[(slash + 1)..];
         foreach (SceneObject o in _objects)
         {
-            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o.Name != first || o.IsDestroyed || !o.ActiveInHierarchy || (rootOnly && o.Transform.Parent != null))
             {
-                return o;
+                continue;
+            }
+            Transform? t = rest.Length == 0 ? o.Transform : o.Transform.Find(rest);
+            if (t != null && t.SceneObject.ActiveInHierarchy)
+            {
+                return t.SceneObject;
             }
         }
         return null;

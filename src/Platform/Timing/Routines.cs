@@ -66,7 +66,7 @@ public sealed class Routine
 
     internal WaitKind Kind { get; private set; }
 
-    internal float ResumeAt { get; private set; }
+    internal double ResumeAt { get; private set; }
 
     internal int ResumeFrame { get; private set; }
 
@@ -117,11 +117,11 @@ public sealed class Routine
                     return;
                 case WaitSeconds w:
                     Kind = WaitKind.GameTime;
-                    ResumeAt = time.GameTime + w.Seconds;
+                    ResumeAt = time.GameTimeExact + w.Seconds;
                     return;
                 case WaitRealSeconds w:
                     Kind = WaitKind.RealTime;
-                    ResumeAt = time.RealTime + w.Seconds;
+                    ResumeAt = time.RealTimeExact + w.Seconds;
                     return;
                 case WaitFrames w:
                     Kind = WaitKind.Frame;
@@ -160,9 +160,9 @@ public sealed class Routine
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.GameTime:
-                return time.GameTime >= ResumeAt;
+                return time.GameTimeExact >= ResumeAt - 1e-9;
             case WaitKind.RealTime:
-                return time.RealTime >= ResumeAt;
+                return time.RealTimeExact >= ResumeAt - 1e-9;
             case WaitKind.Frame:
                 return time.FrameCount >= ResumeFrame;
             case WaitKind.Condition:

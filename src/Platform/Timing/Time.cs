@@ -24,13 +24,20 @@ public sealed class Time
     public float FixedDeltaTime { get; set; } = 1f / 60f;
 
     /// <summary>Scaled seconds since the engine started.</summary>
-    public float GameTime { get; private set; }
+    public float GameTime => (float)GameTimeExact;
 
     /// <summary>Unscaled seconds since the engine started.</summary>
-    public float RealTime { get; private set; }
+    public float RealTime => (float)RealTimeExact;
 
     /// <summary>Game time at the start of the current fixed step.</summary>
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)FixedTimeExact;
+
+    // Clocks add up in double so that waits stay exact after hours of play.
+    public double GameTimeExact { get; private set; }
+
+    public double RealTimeExact { get; private set; }
+
+    public double FixedTimeExact { get; private set; }
 
     public int FrameCount { get; private set; }
 
@@ -54,16 +61,16 @@ public sealed class Time
             realSeconds = 0f;
         }
         UnscaledDeltaTime = realSeconds;
-        RealTime += realSeconds;
+        RealTimeExact += realSeconds;
         FrameDeltaTime = MathF.Min(realSeconds, MaximumDeltaTime) * _timeScale;
-        GameTime += FrameDeltaTime;
+        GameTimeExact += FrameDeltaTime;
         FrameCount++;
     }
 
     internal void BeginFixedStep()
     {
         InFixedStep = true;
-        FixedTime += FixedDeltaTime;
+        FixedTimeExact += FixedDeltaTime;
     }
 
     internal void EndFixedStep() => InFixedStep = false;
