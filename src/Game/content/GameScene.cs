@@ -64,5 +64,6 @@ public static class GameScene
         sc.CD = cd;
 
         InterfaceLayout.Build(sc, cd);
+        ResultsScreen.Attach(sc, mainCam.Transform);
     }
 }
