@@ -1,10 +1,25 @@
-namespace Desktop;
+using Desktop;
 
-internal static class Program
+// The program: parse the options, then run headless or in a window.
+Options? options = CommandLine.Parse(args, out string? error);
+if (options == null)
 {
-    private static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.CheckPng != null)
+{
+    return PngCheck.Run(options.CheckPng, options.Width, options.Height);
+}
+if (options.Headless)
+{
+    // Decided before any raylib call: opening a window without a display kills the process.
+    return HeadlessHost.Run(options);
+}
+return WindowHost.Run(options);

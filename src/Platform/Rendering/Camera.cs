@@ -19,25 +19,14 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(0.45f, 0.7f, 0.95f);
 
     /// <summary>The first enabled camera tagged "MainCamera" in the current engine's scene.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Engine? e = Engine.Current;
-            if (e == null)
-            {
-                return null;
-            }
-            foreach (Camera c in e.FindObjectsOfType<Camera>())
-            {
-                if (c.Tag == MainCameraTag && c.Enabled)
-                {
-                    return c;
-                }
-            }
-            return null;
-        }
-    }
+    public static Camera? Main => Engine.Current?.FindModule<RenderWorld>()?.MainCamera;
+
+    protected internal override void OnEnable() => RenderWorld.Of(Engine).Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+
+    /// <summary>The view volume at the current window size.</summary>
+    public Frustum GetFrustum() => Frustum.Create(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);
 
     public float Aspect => Engine.Screen.Height > 0 ? Engine.Screen.Width / (float)Engine.Screen.Height : 1f;
 

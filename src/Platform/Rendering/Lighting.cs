@@ -12,9 +12,13 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
 
     public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => RenderWorld.AddOnce(RenderWorld.Of(Engine).Lights, this);
+
+    protected internal override void OnDisable() => RenderWorld.Of(Engine).Lights.Remove(this);
 }
 
-/// <summary>Scene-wide look: ambient light, fog and the sky colour behind everything.</summary>
+/// <summary>Scene-wide look: ambient light, fog and the sky behind everything.</summary>
 public sealed class RenderSettings : EngineModule
 {
     public Color AmbientColor { get; set; } = new(0.4f, 0.45f, 0.55f);
@@ -28,6 +32,18 @@ public sealed class RenderSettings : EngineModule
 
     public float FogEnd { get; set; } = 700f;
 
+    /// <summary>Drawn behind the scene: a gradient from the horizon colour up to the top colour.
+    /// Off, the main camera's background colour fills the screen.</summary>
+    public bool SkyEnabled { get; set; } = true;
+
+    public Color SkyTopColor { get; set; } = new(0.25f, 0.5f, 0.9f);
+
+    public Color SkyHorizonColor { get; set; } = new(0.75f, 0.87f, 0.97f);
+
+    /// <summary>How much of the fog a point at <paramref name="distance"/> takes (0 none, 1 full).</summary>
+    public float FogFactor(float distance) =>
+        !FogEnabled ? 0f : FogEnd <= FogStart ? (distance >= FogEnd ? 1f : 0f) : Maths.Mathx.Clamp01((distance - FogStart) / (FogEnd - FogStart));
+
     public override void SceneUnloading()
     {
         // Each scene authors its own look.
@@ -37,5 +53,8 @@ public sealed class RenderSettings : EngineModule
         FogColor = fresh.FogColor;
         FogStart = fresh.FogStart;
         FogEnd = fresh.FogEnd;
+        SkyEnabled = fresh.SkyEnabled;
+        SkyTopColor = fresh.SkyTopColor;
+        SkyHorizonColor = fresh.SkyHorizonColor;
     }
 }

@@ -76,6 +76,14 @@ public sealed class MeshRenderer : Component
         ? new Bounds(Transform.Position, default)
         : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
+    protected internal override void OnEnable() => RenderWorld.AddOnce(RenderWorld.Of(Engine).MeshRenderers, this);
+
+    protected internal override void OnDisable()
+    {
+        RenderWorld.Of(Engine).MeshRenderers.Remove(this);
+        IsVisible = false;
+    }
+
     private void Instance()
     {
         if (_instanced)

@@ -16,6 +16,26 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases with a higher order are drawn later and get the pointer first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>Reference units to screen pixels at the current window size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            Input.Screen scr = Engine.Screen;
+            if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || scr.Width <= 0 || scr.Height <= 0)
+            {
+                return 1f;
+            }
+            float logW = MathF.Log2(scr.Width / ReferenceResolution.X);
+            float logH = MathF.Log2(scr.Height / ReferenceResolution.Y);
+            return MathF.Pow(2f, Mathx.LerpUnclamped(logW, logH, Mathx.Clamp01(MatchWidthOrHeight)));
+        }
+    }
+
+    protected internal override void OnEnable() => UiSystem.Of(Engine).Add(this);
+
+    protected internal override void OnDisable() => UiSystem.Of(Engine).Remove(this);
 }
 
 /// <summary>A rectangle inside its parent's rectangle: anchors (fractions of the parent), a pivot (fraction
@@ -159,18 +179,36 @@ public sealed class Button : Component
 
     /// <summary>The image tinted while the button is pressed or disabled.</summary>
     public UiImage? TargetGraphic { get; set; }
+
+    /// <summary>Held down by the pointer that pressed it (for drawing the pressed tint).</summary>
+    public bool IsPressed => UiSystem.Of(Engine).PressedControl == this;
 }
 
-/// <summary>An on/off control; in a group exactly one toggle stays on.</summary>
+/// <summary>An on/off control; in a group one toggle stays on (unless the group allows switching off).</summary>
 public sealed class Toggle : Component
 {
-    public ToggleGroup? Group { get; set; }
+    private ToggleGroup? _group;
+
+    /// <summary>Joining a group while on switches the group's other toggles off.</summary>
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value)
+            {
+                return;
+            }
+            _group = value;
+            ToggleLogic.Joined(this);
+        }
+    }
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>The check mark shown while on.</summary>
+    /// <summary>The check mark shown while on (its image is hidden while off; without an image, the object).</summary>
     public SceneObject? Graphic { get; set; }
 
     internal bool IsOnValue;
@@ -181,8 +219,10 @@ public sealed class Toggle : Component
         set => ToggleLogic.Set(this, value, notify: true);
     }
 
-    /// <summary>Sets the value without calling the listeners.</summary>
+    /// <summary>Sets the value without calling the listeners (of this toggle or of the ones it switches off).</summary>
     public void SetIsOnWithoutNotify(bool value) => ToggleLogic.Set(this, value, notify: false);
+
+    protected internal override void Awake() => ToggleLogic.ShowGraphic(this);
 }
 
 /// <summary>Keeps one toggle of its members on.</summary>
@@ -191,11 +231,24 @@ public sealed class ToggleGroup : Component
     public bool AllowSwitchOff { get; set; }
 }
 
-/// <summary>A one-line text entry: the pointer focuses it, typed text goes in at the caret, Enter or a
-/// click elsewhere ends the edit.</summary>
+/// <summary>A one-line text entry: a press focuses it, typed text goes in at the caret, Enter or a press
+/// elsewhere ends the edit. Control characters never enter the text; the limit cuts longer text.</summary>
 public sealed class InputField : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private UiText? _textComponent;
+    private UiText? _placeholder;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = Clean(value ?? "", CharacterLimit);
+            CaretPosition = Math.Clamp(CaretPosition, 0, _text.Length);
+            Sync();
+        }
+    }
 
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -207,14 +260,90 @@ public sealed class InputField : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>The label that shows the text.</summary>
-    public UiText? TextComponent { get; set; }
+    public UiText? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            Sync();
+        }
+    }
 
     /// <summary>Shown while the text is empty.</summary>
-    public UiText? Placeholder { get; set; }
+    public UiText? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            Sync();
+        }
+    }
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Focuses the field from code, with the caret at the end.</summary>
+    public void ActivateInputField() => UiSystem.Of(Engine).Focus(this);
+
+    /// <summary>Ends the edit from code (OnEndEdit runs when it was focused).</summary>
+    public void DeactivateInputField() => UiSystem.Of(Engine).EndEdit(this);
+
+    protected internal override void Awake() => Sync();
+
+    protected internal override void OnDisable()
+    {
+        if (IsFocused)
+        {
+            UiSystem.Of(Engine).EndEdit(this);
+        }
+    }
+
+    internal void Sync()
+    {
+        if (_textComponent != null)
+        {
+            _textComponent.Text = _text;
+        }
+        if (_placeholder != null)
+        {
+            _placeholder.Enabled = _text.Length == 0 && !IsFocused;
+        }
+    }
+
+    internal static string Clean(string s, int limit)
+    {
+        bool clean = true;
+        foreach (char c in s)
+        {
+            if (char.IsControl(c))
+            {
+                clean = false;
+                break;
+            }
+        }
+        if (!clean)
+        {
+            var sb = new System.Text.StringBuilder(s.Length);
+            foreach (char c in s)
+            {
+                if (!char.IsControl(c))
+                {
+                    sb.Append(c);
+                }
+            }
+            s = sb.ToString();
+        }
+        if (limit > 0 && s.Length > limit)
+        {
+            // Never cut a surrogate pair in half.
+            int cut = char.IsHighSurrogate(s[limit - 1]) ? limit - 1 : limit;
+            s = s[..cut];
+        }
+        return s;
+    }
 }
 
 /// <summary>Draws an outline around a label or image.</summary>

@@ -1,0 +1,188 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The program's options, as parsed from the command line.</summary>
+internal sealed record Options
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes (headless: 600).</summary>
+    public int? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public int? ScreenshotFrame { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Showroom { get; init; }
+
+    /// <summary>Extra triangles added to the showroom, to measure drawing cost.</summary>
+    public int StressTriangles { get; init; }
+
+    public bool Stats { get; init; }
+
+    /// <summary>Ignore the game's target frame rate (for measuring frame cost).</summary>
+    public bool Uncapped { get; init; }
+
+    public string? CheckPng { get; init; }
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Turns arguments into <see cref="Options"/>; a bad argument gives an error text instead.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: TidalTubes [options]
+          --headless               run without a window (no graphics at all)
+          --frames N               run N frames, then exit (headless: N frames of 1/60 s, default 600)
+          --seed S                 seed the random source (integer)
+          --data-dir D             folder for the save and the log file
+          --size WxH               window size in pixels (default 540x960)
+          --fullscreen             start in full screen
+          --screenshot-at FRAME PATH
+                                   write a PNG of frame FRAME to PATH and go on
+          --showroom               show the renderer showroom instead of the race
+          --stress-triangles N     add N triangles to the showroom (drawing cost)
+          --stats                  print frame times and bytes allocated per frame at exit
+          --uncapped               ignore the game's target frame rate
+          --check-png PATH         check a screenshot (size from --size, drawn content) and exit
+          --help                   show this text
+        """;
+
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return null;
+                }
+                i++;
+                return args[i];
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--showroom":
+                    o = o with { Showroom = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
+                    break;
+                case "--uncapped":
+                    o = o with { Uncapped = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--frames":
+                    if (!TryCount(Next(), 1, out int frames))
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--stress-triangles":
+                    if (!TryCount(Next(), 0, out int tris))
+                    {
+                        error = "--stress-triangles needs a whole number of 0 or more";
+                        return null;
+                    }
+                    o = o with { StressTriangles = tris };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o = o with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    string? dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    o = o with { DataDir = dir };
+                    break;
+                case "--size":
+                    if (!TrySize(Next(), out int w, out int h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT, each 64 to 16384 (for example 540x960)";
+                        return null;
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--screenshot-at":
+                    if (!TryCount(Next(), 1, out int frame))
+                    {
+                        error = "--screenshot-at needs a frame number (1 or more) and a file path";
+                        return null;
+                    }
+                    string? path = Next();
+                    if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot-at needs a file path after the frame number";
+                        return null;
+                    }
+                    o = o with { ScreenshotFrame = frame, ScreenshotPath = path };
+                    break;
+                case "--check-png":
+                    string? png = Next();
+                    if (string.IsNullOrWhiteSpace(png))
+                    {
+                        error = "--check-png needs a file path";
+                        return null;
+                    }
+                    o = o with { CheckPng = png };
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryCount(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static bool TrySize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null)
+        {
+            return false;
+        }
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Rendering;
+
+/// <summary>The renderers, cameras, lights, emitters and water of the scene, kept as they are enabled and
+/// disabled. After LateUpdate it simulates the particles and marks what the main camera sees, so a
+/// headless run and a windowed one agree on <c>IsVisible</c>. The host draws from these lists.</summary>
+public sealed class RenderWorld : EngineModule
+{
+    private readonly List<Camera> _cameras = [];
+
+    public List<MeshRenderer> MeshRenderers { get; } = [];
+
+    public List<SpriteRenderer> Sprites { get; } = [];
+
+    public List<TextLabel3D> Labels { get; } = [];
+
+    public List<ParticleEmitter> Emitters { get; } = [];
+
+    public List<WaterSurface> Waters { get; } = [];
+
+    public List<Light> Lights { get; } = [];
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>After the renderers and before the interface.</summary>
+    public override int Order => 100;
+
+    /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were enabled.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (Camera c in _cameras)
+            {
+                if (c.Enabled && c.Tag == Camera.MainCameraTag)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The main camera, else the first enabled camera: the one the host draws with.</summary>
+    public Camera? ViewCamera
+    {
+        get
+        {
+            Camera? main = MainCamera;
+            if (main != null)
+            {
+                return main;
+            }
+            foreach (Camera c in _cameras)
+            {
+                if (c.Enabled)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The first enabled light (the sun).</summary>
+    public Light? Sun
+    {
+        get
+        {
+            foreach (Light l in Lights)
+            {
+                if (l.Enabled)
+                {
+                    return l;
+                }
+            }
+            return null;
+        }
+    }
+
+    public static RenderWorld Of(Engine engine) => engine.FindModule<RenderWorld>() ?? engine.GetModule<RenderWorld>();
+
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    public override void AfterLateUpdate()
+    {
+        float dt = Engine.Time.FrameDeltaTime;
+        Vector3 gravity = Engine.FindModule<PhysicsWorld>()?.Gravity ?? new Vector3(0, -9.81f, 0);
+        for (int i = 0; i < Emitters.Count; i++)
+        {
+            Emitters[i].Simulate(dt, gravity);
+        }
+        UpdateVisibility();
+    }
+
+    /// <summary>Marks every renderer seen or not by the view camera this frame.</summary>
+    public void UpdateVisibility()
+    {
+        Camera? cam = ViewCamera;
+        bool any = cam != null;
+        Frustum f = any ? cam!.GetFrustum() : default;
+        foreach (MeshRenderer r in MeshRenderers)
+        {
+            r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds);
+        }
+        foreach (SpriteRenderer s in Sprites)
+        {
+            s.IsVisible = any && s.Enabled && s.Sprite != null && f.Intersects(s.WorldBounds);
+        }
+        foreach (TextLabel3D l in Labels)
+        {
+            l.IsVisible = any && l.Enabled && l.Text.Length > 0 && f.Intersects(l.WorldBounds);
+        }
+        foreach (ParticleEmitter e in Emitters)
+        {
+            e.IsVisible = any && e.Enabled && e.ParticleCount > 0 && f.Intersects(e.WorldBounds);
+        }
+    }
+}
