@@ -1,5 +1,6 @@
 using System.Reflection;
 using Platform;
+using Platform.Storage;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
@@ -11,7 +12,7 @@ internal static class GameSetup
 {
     public static Engine CreateEngine(Options options)
     {
-        string dataDir = options.DataDir ?? DefaultDataDirectory();
+        string dataDir = PreferencesStore.ResolveDataFolder(options.DataDir);
         Log.SetFile(Path.Combine(dataDir, "tidal-tubes.log"));
         SaveHook.UseDataDirectory(dataDir);
         if (options.Seed is int seed)
@@ -27,10 +28,10 @@ internal static class GameSetup
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
 
-        Action<Engine>? game = options.Showroom ? null : FindGameScene();
-        if (game != null)
+        StartIntegration();
+        if (!options.Showroom)
         {
-            engine.RegisterScene(0, game);
+            engine.RegisterScene(0, GameScene.Build);
         }
         else
         {
@@ -40,74 +41,37 @@ internal static class GameSetup
         return engine;
     }
 
-    /// <summary>The race scene's builder, when the game has one (a static GameScene.Build(Engine)).</summary>
-    private static Action<Engine>? FindGameScene()
+    /// <summary>The publisher layer starts before the first scene, when the game has one.</summary>
+    private static void StartIntegration()
     {
-        Type? t = typeof(Showroom).Assembly.GetType("GameScene");
-        MethodInfo? build = t?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Engine)]);
-        return build == null ? null : build.CreateDelegate<Action<Engine>>();
-    }
-
-    /// <summary>The user's data folder for the game (the preferences store uses the same rule).</summary>
-    public static string DefaultDataDirectory()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TidalTubes");
-        }
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(home, "Library", "Application Support", "TidalTubes");
-        }
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "tidal-tubes");
-    }
-}
-
-/// <summary>The bridge to the preferences store (Platform.Storage.Preferences): where it keeps the save and
-/// the flush at exit. Looked up by name so the program runs whether or not the store is built in.</summary>
-internal static class SaveHook
-{
-    private static Type? Store => typeof(Engine).Assembly.GetType("Platform.Storage.Preferences");
-
-    public static void UseDataDirectory(string dir)
-    {
-        Type? t = Store;
-        if (t == null)
-        {
-            return;
-        }
-        PropertyInfo? p = t.GetProperty("DataDirectory", BindingFlags.Public | BindingFlags.Static);
-        MethodInfo? m = t.GetMethod("UseDirectory", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+        Type? t = typeof(GameScene).Assembly.GetType("Velkor.Client.Integration.Runtime.Subsystem.IntegrationSubsystem");
+        MethodInfo? init = t?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         try
         {
-            if (p is { CanWrite: true } && p.PropertyType == typeof(string))
-            {
-                p.SetValue(null, dir);
-            }
-            else
-            {
-                m?.Invoke(null, [dir]);
-            }
+            init?.Invoke(null, null);
         }
         catch (TargetInvocationException ex)
         {
-            Log.Warning($"cannot use data folder {dir}: {ex.InnerException?.Message}");
+            Log.Exception(ex.InnerException ?? ex, "integration start-up");
         }
     }
+}
+
+/// <summary>The saved progress: the store in the data folder and its flush at exit.</summary>
+internal static class SaveHook
+{
+    public static void UseDataDirectory(string dir) => Preferences.Use(PreferencesStore.Open(dir));
 
     /// <summary>Writes the saved progress to disk (at exit, also when the window closes mid-frame).</summary>
     public static void Flush()
     {
-        MethodInfo? save = Store?.GetMethod("Save", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         try
         {
-            save?.Invoke(null, null);
+            Preferences.Save();
         }
-        catch (TargetInvocationException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"saving progress at exit failed: {ex.InnerException?.Message}");
+            Log.Error($"saving progress at exit failed: {ex.Message}");
         }
     }
 }
