@@ -232,7 +232,8 @@ public sealed class ToggleGroup : Component
 }
 
 /// <summary>A one-line text entry: a press focuses it, typed text goes in at the caret, Enter or a press
-/// elsewhere ends the edit. Control characters never enter the text; the limit cuts longer text.</summary>
+/// elsewhere ends the edit. Typing never adds control characters nor goes past the limit; text set from
+/// code is kept as given (the game cleans what it stores).</summary>
 public sealed class InputField : Component
 {
     private string _text = "";
@@ -244,7 +245,7 @@ public sealed class InputField : Component
         get => _text;
         set
         {
-            _text = Clean(value ?? "", CharacterLimit);
+            _text = value ?? "";
             CaretPosition = Math.Clamp(CaretPosition, 0, _text.Length);
             Sync();
         }
@@ -311,38 +312,6 @@ public sealed class InputField : Component
         {
             _placeholder.Enabled = _text.Length == 0 && !IsFocused;
         }
-    }
-
-    internal static string Clean(string s, int limit)
-    {
-        bool clean = true;
-        foreach (char c in s)
-        {
-            if (char.IsControl(c))
-            {
-                clean = false;
-                break;
-            }
-        }
-        if (!clean)
-        {
-            var sb = new System.Text.StringBuilder(s.Length);
-            foreach (char c in s)
-            {
-                if (!char.IsControl(c))
-                {
-                    sb.Append(c);
-                }
-            }
-            s = sb.ToString();
-        }
-        if (limit > 0 && s.Length > limit)
-        {
-            // Never cut a surrogate pair in half.
-            int cut = char.IsHighSurrogate(s[limit - 1]) ? limit - 1 : limit;
-            s = s[..cut];
-        }
-        return s;
     }
 }
 
