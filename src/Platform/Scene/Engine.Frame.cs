@@ -18,6 +18,8 @@ public sealed partial class Engine
         try
         {
             Time.BeginFrame(realSeconds);
+            // Behaviours made since the last frame start before their first FixedUpdate.
+            RunPendingStarts();
             RunFixedSteps();
 
             Input.BeginFrame();
