@@ -1,0 +1,110 @@
+namespace Platform.Tests.Scene;
+
+public sealed class LogAndRngTests
+{
+    [Fact]
+    public void Subscribers_and_the_log_file_get_every_line_with_its_level()
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, "logs", "tidal-tubes.log");
+        using var capture = new LogCapture();
+        try
+        {
+            Log.SetFile(file);
+            Log.Info("plain line");
+            Log.Warning("watch out");
+            Log.Error("InternetStatus already existed!");
+            Log.Exception(new InvalidOperationException("bad"), "while testing");
+        }
+        finally
+        {
+            Log.SetFile(null);
+        }
+        Log.Info("after the file was closed");
+
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error, LogLevel.Exception, LogLevel.Info],
+            capture.Lines.Select(l => l.Level));
+        Assert.Equal("watch out", capture.Lines[1].Message);
+        Assert.StartsWith("while testing: System.InvalidOperationException: bad", capture.Lines[3].Message, StringComparison.Ordinal);
+        string[] lines = File.ReadAllLines(file);
+        Assert.Equal(["plain line", "[warning] watch out", "[error] InternetStatus already existed!"], lines[..3]);
+        Assert.StartsWith("[exception] while testing", lines[3], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.Contains("after the file", StringComparison.Ordinal));
+
+        // Appends on reopen rather than truncating the previous run's lines.
+        Log.SetFile(file);
+        Log.Info("second run");
+        Log.SetFile(null);
+        Assert.Equal("plain line", File.ReadAllLines(file)[0]);
+        Assert.Equal("second run", File.ReadAllLines(file)[^1]);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_does_not_stop_logging()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("blocker"), "");
+        using var capture = new LogCapture();
+        Log.SetFile(Path.Combine(dir.Path, "blocker", "x.log"));
+        Log.Info("still here");
+        Log.SetFile(null);
+        Assert.Contains(capture.Lines, l => l.Message == "still here");
+    }
+
+    private static List<double> Draws(int seed)
+    {
+        Rng.Seed(seed);
+        var list = new List<double>();
+        for (int i = 0; i < 50; i++)
+        {
+            list.Add(Rng.Range(0, 1000));
+            list.Add(Rng.Range(-2f, 3f));
+            list.Add(Rng.RangeInclusive(1, 6));
+            list.Add(Rng.InsideUnitCircle.X);
+            list.Add(Rng.OnUnitSphere.Z);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void A_seed_reproduces_the_sequence()
+    {
+        List<double> first = Draws(1234);
+        List<double> second = Draws(1234);
+        List<double> other = Draws(1235);
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, other);
+        Assert.Equal(1235, Rng.CurrentSeed);
+    }
+
+    [Fact]
+    public void Ranges_keep_to_their_bounds()
+    {
+        Rng.Seed(7);
+        var ints = new HashSet<int>();
+        var inclusive = new HashSet<int>();
+        float lo = float.MaxValue;
+        float hi = float.MinValue;
+        for (int i = 0; i < 20000; i++)
+        {
+            ints.Add(Rng.Range(3, 7));
+            inclusive.Add(Rng.RangeInclusive(3, 7));
+            float f = Rng.Range(-1.5f, 2.5f);
+            lo = MathF.Min(lo, f);
+            hi = MathF.Max(hi, f);
+            float v = Rng.Value;
+            Assert.InRange(v, 0f, 1f);
+            Assert.InRange(Rng.InsideUnitSphere.Length(), 0f, 1.0001f);
+            Assert.Equal(1f, Rng.OnUnitSphere.Length(), 3);
+            Assert.InRange(Rng.InsideUnitCircle.Length(), 0f, 1.0001f);
+        }
+        Assert.Equal([3, 4, 5, 6], ints.Order());
+        Assert.Equal([3, 4, 5, 6, 7], inclusive.Order());
+        Assert.InRange(lo, -1.5f, -1.49f);
+        Assert.InRange(hi, 2.49f, 2.5f);
+        Assert.Equal(4, Rng.Range(4, 4));
+        Assert.Equal(4, Rng.RangeInclusive(4, 2));
+        Assert.Equal(2f, Rng.Range(2f, 2f));
+        Assert.InRange(Rng.Range(5f, 1f), 1f, 5f); // reversed ends still stay between them
+    }
+}
