@@ -435,7 +435,7 @@ public partial class SceneController : Behaviour
 
     protected override void Update()
     {
-        if (Engine.Input.KeyDown(Platform.Input.Key.S))
+        if (screen.ShotKeyPressed(Engine))
         {
             Engine.Screen.Capture("Screenshot.png");
         }

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.UI;
+
+namespace Game.Tests.RaceFlow;
+
+/// <summary>The menu driven through the pointer and keys, as a player would.</summary>
+public sealed class InterfaceTests
+{
+    private static RaceHarness Menu()
+    {
+        var race = new RaceHarness(e =>
+        {
+            e.GetModule<UiSystem>();
+            GameScene.Build(e);
+        });
+        race.Engine.Screen.Width = 540;
+        race.Engine.Screen.Height = 960;
+        Assert.True(race.Until(() => !race.SC.blackout.SceneObject.ActiveSelf, 120), "the cover never lifted");
+        return race;
+    }
+
+    private static Vector2 CenterOf(RaceHarness race, SceneObject obj)
+    {
+        UiSystem ui = UiSystem.Of(race.Engine);
+        ui.Layout();
+        return ui.Nodes.Single(n => n.Object == obj).Rect.Center;
+    }
+
+    private static void Tap(RaceHarness race, Vector2 at)
+    {
+        race.Engine.Input.SetPointer(at);
+        race.Engine.Input.SetPrimaryButton(true);
+        race.Frames(1);
+        race.Engine.Input.SetPrimaryButton(false);
+        race.Frames(1);
+    }
+
+    [Fact]
+    public void A_tap_on_the_open_screen_starts_one_countdown()
+    {
+        using RaceHarness race = Menu();
+        var empty = new Vector2(270, 520); // between the name field and the start pill
+        Assert.Equal(race.SC.startButton.SceneObject, UiSystem.Of(race.Engine).HitTest(empty));
+
+        Tap(race, empty);
+        Assert.Single(race.Lines, l => l == "Start event");
+        Tap(race, empty); // the fading panel no longer takes the pointer
+        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        Assert.Single(race.Lines, l => l == "Start event");
+        Assert.False(race.SC.shop.SceneObject.ActiveSelf);
+        Assert.True(race.Until(() => SceneController.levelActive, 400));
+    }
+
+    [Fact]
+    public void The_cover_swallows_taps_until_it_lifts()
+    {
+        using var race = new RaceHarness(e =>
+        {
+            e.GetModule<UiSystem>();
+            GameScene.Build(e);
+        });
+        Tap(race, new Vector2(540, 1000));
+        Assert.DoesNotContain("Start event", race.Lines);
+    }
+
+    [Fact]
+    public void Typing_a_name_stores_it_without_starting_or_taking_screenshots()
+    {
+        using RaceHarness race = Menu();
+        InputField field = race.SC.nameInput;
+        Tap(race, CenterOf(race, field.SceneObject));
+        Assert.True(field.IsFocused);
+        Assert.DoesNotContain("Start event", race.Lines);
+
+        field.Text = "";
+        race.Engine.Input.AddTypedText("Sis");
+        race.Engine.Input.TapKey(Key.S);
+        race.Frames(1);
+        race.Engine.Input.TapKey(Key.Enter);
+        race.Frames(1);
+
+        Assert.False(field.IsFocused);
+        Assert.Equal("Sis", Preferences.GetString("PlayerName"));
+        Assert.False(race.Engine.Screen.TryTakeCapture(out _));
+    }
+
+    [Fact]
+    public void With_the_shop_open_the_start_panel_ignores_taps_until_back()
+    {
+        using RaceHarness race = Menu();
+        var empty = new Vector2(270, 700);
+        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        Assert.True(race.SC.shop.SceneObject.ActiveSelf);
+        race.Frames(60);
+
+        // The start pill still shows below the shop panel but cannot be pressed.
+        SceneObject pill = race.SC.startButton.Transform.Find("Race")!.SceneObject;
+        Tap(race, CenterOf(race, pill));
+        Assert.DoesNotContain("Start event", race.Lines);
+
+        SceneObject back = race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject;
+        Tap(race, CenterOf(race, back));
+        race.Frames(60);
+        Assert.False(race.SC.shop.SceneObject.ActiveSelf);
+        Tap(race, empty);
+        Assert.Contains("Start event", race.Lines);
+    }
+
+    [Fact]
+    public void The_retry_control_of_the_loss_screen_reloads_the_scene()
+    {
+        using RaceHarness race = Menu();
+        race.StartRace();
+        race.SC.EndLevelLoss();
+        race.Frames(120);
+        int loads = race.Engine.SceneLoads;
+        SceneObject retry = race.SC.lossScreen.Transform.Find("Card/TryAgain")!.SceneObject;
+        Tap(race, CenterOf(race, retry));
+        Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 90));
+    }
+}
