@@ -1,0 +1,113 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Platform;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Benchmarks;
+
+/// <summary>One engine frame of a busy scene: 1,000 behaviours with an Update, 200 routines waiting on
+/// frames and game time. Reports the frame's cost and what it allocates once running (goal: 0 B).</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class EngineBenchmarks
+{
+    public const int Behaviours = 1000;
+    public const int Routines = 200;
+
+    private Engine _engine = null!;
+    private Engine _updatesOnly = null!;
+    private Engine _routinesOnly = null!;
+
+    public sealed class Mover : Behaviour
+    {
+        public float distance;
+        public float speed = 3f;
+
+        protected internal override void Update() => distance += speed * Time.DeltaTime;
+    }
+
+    public sealed class Waiter : Behaviour
+    {
+        // Waits are cached as game code would do on a hot path: a yield allocates nothing then.
+        private static readonly WaitSeconds Tenth = new(0.1f);
+        public int resumes;
+        public bool everyFrame;
+
+        protected internal override void Start() => StartRoutine(everyFrame ? EveryFrame() : EveryTenth());
+
+        private IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                resumes++;
+                yield return null;
+            }
+        }
+
+        private IEnumerator EveryTenth()
+        {
+            while (true)
+            {
+                resumes++;
+                yield return Tenth;
+            }
+        }
+    }
+
+    private static Engine Build(int movers, int waiters)
+    {
+        Log.ConsoleEnabled = false;
+        var engine = new Engine();
+        engine.RegisterScene(0, _ =>
+        {
+            for (int i = 0; i < movers; i++)
+            {
+                new SceneObject($"mover{i}").AddComponent<Mover>().speed = i % 7;
+            }
+            for (int i = 0; i < waiters; i++)
+            {
+                new SceneObject($"waiter{i}").AddComponent<Waiter>().everyFrame = i % 2 == 0;
+            }
+        });
+        engine.LoadScene(0);
+        // Past the first frames: Starts done, routines in their steady loop, lists at their final size.
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Tick(1f / 60f);
+        }
+        return engine;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = Build(Behaviours, Routines);
+        _updatesOnly = Build(Behaviours, 0);
+        _routinesOnly = Build(0, Routines);
+    }
+
+    /// <summary>The whole frame: 1,000 updates and 200 waiting routines.</summary>
+    [Benchmark(Baseline = true)]
+    public void Frame()
+    {
+        _engine.MakeCurrent();
+        _engine.Tick(1f / 60f);
+    }
+
+    /// <summary>1,000 behaviour updates alone: divide by 1,000 for the cost of one update.</summary>
+    [Benchmark]
+    public void FrameOf1000Updates()
+    {
+        _updatesOnly.MakeCurrent();
+        _updatesOnly.Tick(1f / 60f);
+    }
+
+    /// <summary>200 routines alone (half resume every frame, half every 0.1 s of game time).</summary>
+    [Benchmark]
+    public void FrameOf200Routines()
+    {
+        _routinesOnly.MakeCurrent();
+        _routinesOnly.Tick(1f / 60f);
+    }
+}
