@@ -87,6 +87,35 @@ public static class Log
                 // A full disk must not stop the game; the console still has the line.
             }
         }
-        MessageLogged?.Invoke(level, message);
+        Action<LogLevel, string>? handlers = MessageLogged;
+        if (handlers is null)
+        {
+            return;
+        }
+        if (handlers.HasSingleTarget)
+        {
+            Notify(handlers, level, message);
+            return;
+        }
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            Notify((Action<LogLevel, string>)d, level, message);
+        }
+    }
+
+    // A subscriber that throws must not turn a log line into a crash, nor stop the other subscribers.
+    private static void Notify(Action<LogLevel, string> handler, LogLevel level, string message)
+    {
+        try
+        {
+            handler(level, message);
+        }
+        catch (Exception ex)
+        {
+            lock (Gate)
+            {
+                Console.Error.WriteLine($"[exception] log subscriber failed: {ex.Message}");
+            }
+        }
     }
 }

@@ -13,6 +13,11 @@ public sealed partial class Engine
     /// Update, routines, LateUpdate, modules, drawing, end-of-frame routines; then a requested scene load.</summary>
     public void Tick(float realSeconds)
     {
+        if (_inTick)
+        {
+            Log.Error("Engine.Tick called from inside a frame; ignored");
+            return;
+        }
         MakeCurrent();
         _inTick = true;
         try
@@ -25,7 +30,14 @@ public sealed partial class Engine
             Input.BeginFrame();
             for (int i = 0; i < _modules.Count; i++)
             {
-                _modules[i].BeforeUpdate();
+                try
+                {
+                    _modules[i].BeforeUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{_modules[i].GetType().Name} (before update)");
+                }
             }
             FlushDestroyed();
 
@@ -42,7 +54,14 @@ public sealed partial class Engine
 
             for (int i = 0; i < _modules.Count; i++)
             {
-                _modules[i].AfterLateUpdate();
+                try
+                {
+                    _modules[i].AfterLateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{_modules[i].GetType().Name} (after late update)");
+                }
             }
             FlushDestroyed();
 
@@ -89,7 +108,14 @@ public sealed partial class Engine
                 RunPhase(_fixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
                 for (int i = 0; i < _modules.Count; i++)
                 {
-                    _modules[i].FixedStep(step);
+                    try
+                    {
+                        _modules[i].FixedStep(step);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{_modules[i].GetType().Name} (fixed step)");
+                    }
                 }
             }
             finally

@@ -29,6 +29,7 @@ public sealed partial class Engine
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyComponentQueue = [];
     private readonly List<(object Target, double At)> _delayed = [];
+    private bool _bulkDestroy;
 
     /// <summary>Raised when an object's layer changes (the physics world re-files its colliders).</summary>
     public event Action<SceneObject>? ObjectLayerChanged;
@@ -332,7 +333,7 @@ public sealed partial class Engine
         {
             t.Parent.ChildList.Remove(t);
         }
-        else
+        else if (!_bulkDestroy)
         {
             _roots.Remove(t);
         }
@@ -358,6 +359,10 @@ public sealed partial class Engine
             c.Destroyed = true;
         }
         o.IsDestroyed = true;
+        if (_bulkDestroy)
+        {
+            return;
+        }
         if (o.IsTemplate)
         {
             _templates.Remove(o);

@@ -249,23 +249,39 @@ public sealed partial class Engine
         MakeCurrent();
         foreach (EngineModule m in _modules.ToArray())
         {
-            m.SceneUnloading();
+            Guard(m.SceneUnloading, m, "scene unloading");
         }
-        // Destroy every non-persistent object, templates included.
-        foreach (Transform root in _roots.ToArray())
+        // Destroy every non-persistent object, templates included; the lists are compacted once at the end.
+        _bulkDestroy = true;
+        try
         {
-            if (!root.SceneObject.IsPersistent)
+            foreach (Transform root in _roots.ToArray())
             {
-                DestroyNow(root.SceneObject);
+                if (!root.SceneObject.IsPersistent)
+                {
+                    DestroyNow(root.SceneObject);
+                }
             }
         }
-        _delayed.RemoveAll(d => d.Target is SceneObject { IsDestroyed: true } || d.Target is Component { Destroyed: true });
+        finally
+        {
+            _bulkDestroy = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _templates.RemoveAll(static o => o.IsDestroyed);
+            _roots.RemoveAll(static t => t.SceneObject.IsDestroyed);
+        }
+        _delayed.RemoveAll(static d => d.Target is SceneObject { IsDestroyed: true } || d.Target is Component { Destroyed: true });
         SceneIndex = index;
         SceneLoads++;
         IsBuildingScene = true;
         try
         {
             _scenes[index](this);
+        }
+        catch (Exception ex)
+        {
+            // A broken builder leaves a partial scene; the game keeps running and the log says why.
+            Log.Exception(ex, $"building scene {index}");
         }
         finally
         {
@@ -274,7 +290,19 @@ public sealed partial class Engine
         RunPendingAwakes();
         foreach (EngineModule m in _modules.ToArray())
         {
-            m.SceneLoaded();
+            Guard(m.SceneLoaded, m, "scene loaded");
+        }
+    }
+
+    private static void Guard(Action hook, EngineModule module, string what)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{module.GetType().Name} ({what})");
         }
     }
 }

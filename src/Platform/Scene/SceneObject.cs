@@ -114,6 +114,11 @@ public sealed class SceneObject
 
     internal Component AddComponent(Component component)
     {
+        if (component is Transform)
+        {
+            Log.Error($"'{Name}' already has its transform; a second one is not added");
+            return Transform;
+        }
         component.Attach(this);
         _components.Add(component);
         Engine.ComponentAdded(component);

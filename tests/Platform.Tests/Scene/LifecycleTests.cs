@@ -318,4 +318,91 @@ public sealed class LifecycleTests
         Assert.Equal(2, keeper.updates);
         Assert.Equal(ticks + 1, keeper.routineTicks);
     }
+
+    [Fact]
+    public void Destroying_at_once_or_a_single_component_while_the_frame_runs()
+    {
+        Calls.Clear();
+        var engine = new Engine();
+        Rec1 a = Make("a");
+        Rec1 b = Make("b");
+        Rec1 c = Make("c");
+        var extra = c.SceneObject.AddComponent<Counter>();
+        engine.Tick(1 / 60f);
+        Take();
+        a.onUpdate = _ =>
+        {
+            engine.DestroyNow(b.SceneObject);
+            engine.Destroy(extra);
+            Assert.NotNull(c.GetComponent<Counter>()); // a component leaves at the end of the phase
+        };
+        engine.Tick(1 / 60f);
+        Assert.Equal(["a.Update", "b.OnDisable", "b.OnDestroy", "c.Update", "a.LateUpdate", "c.LateUpdate"], Take());
+        Assert.Null(c.GetComponent<Counter>());
+        Assert.True(extra.IsDestroyed);
+        Assert.False(c.IsDestroyed);
+        int seen = extra.ticks;
+        engine.Tick(1 / 60f);
+        Assert.Equal(seen, extra.ticks); // its routine stopped with it
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int ticks;
+
+        protected internal override void Start() => StartRoutine(Count());
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class BrokenModule : EngineModule
+    {
+        public int calls;
+
+        public override void BeforeUpdate()
+        {
+            calls++;
+            throw new InvalidOperationException("module broke");
+        }
+    }
+
+    [Fact]
+    public void Broken_builders_modules_subscribers_and_nested_ticks_do_not_stop_the_game()
+    {
+        Calls.Clear();
+        using var log = new LogCapture();
+        Action<LogLevel, string> bad = (_, _) => throw new InvalidOperationException("subscriber broke");
+        Log.MessageLogged += bad;
+        try
+        {
+            var engine = new Engine();
+            engine.RegisterScene(0, _ =>
+            {
+                Make("built");
+                throw new InvalidOperationException("builder broke");
+            });
+            engine.LoadScene(0);
+            BrokenModule module = engine.GetModule<BrokenModule>();
+            Make("ticker").onUpdate = _ => engine.Tick(1f);
+            engine.Tick(1 / 60f);
+            engine.Tick(1 / 60f);
+            Assert.Equal(2, module.calls);
+            Assert.Equal(2, Calls.Count(x => x == "built.Update"));
+            Assert.Equal(2, engine.Time.FrameCount); // the nested ticks were refused
+        }
+        finally
+        {
+            Log.MessageLogged -= bad;
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Message.Contains("builder broke", StringComparison.Ordinal));
+        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("module broke", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("inside a frame", StringComparison.Ordinal)));
+    }
 }
