@@ -22,4 +22,17 @@ if (options.Headless)
     // Decided before any raylib call: opening a window without a display kills the process.
     return HeadlessHost.Run(options);
 }
-return WindowHost.Run(options);
+// In a window, as a raylib program: open, loop (input, update and draw), close.
+GameWindow? window = GameWindow.Open(options, out string? failure);
+if (window == null)
+{
+    Console.Error.WriteLine($"error: {failure}");
+    return 1;
+}
+while (!window.ShouldClose)
+{
+    window.ReadInput();
+    window.Tick();
+}
+window.Close();
+return 0;

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Desktop.Input;
+using Desktop.Rendering;
+using Desktop.Ui;
+using Platform;
+using Platform.Scene;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>The game in a window: raylib's window, input and drawing around the engine's frame.</summary>
+internal sealed class GameWindow
+{
+    private readonly Options _options;
+    private readonly Engine _engine;
+    private readonly SceneRenderer _scene;
+    private readonly FontSet _fonts;
+    private readonly UiRenderer _ui;
+    private readonly FrameStats _stats;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private int _targetFps = int.MinValue;
+    private int _frames;
+    private volatile bool _interrupted;
+
+    private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts)
+    {
+        _options = options;
+        _engine = engine;
+        _scene = scene;
+        _fonts = fonts;
+        _ui = new UiRenderer(scene.Cache, fonts);
+        _stats = new FrameStats(options.Frames ?? 36_000);
+        engine.Draw = DrawFrame;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C ends the loop at the next frame, so the save is flushed as on a normal close.
+            e.Cancel = true;
+            _interrupted = true;
+        };
+    }
+
+    public bool ShouldClose => _interrupted || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n);
+
+    /// <summary>Opens the window and loads what drawing needs; null with a reason when it cannot.</summary>
+    public static GameWindow? Open(Options options, out string? error)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display to open a window on (run under xvfb-run, or use --headless)";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Fullscreen)
+        {
+            flags |= ConfigFlags.FullscreenMode;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height, "Tidal Tubes");
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened";
+            return null;
+        }
+        // Escape belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SceneRenderer? scene = SceneRenderer.Create(out error);
+        if (scene == null)
+        {
+            Raylib.CloseWindow();
+            return null;
+        }
+        var fonts = new FontSet();
+        Engine engine = GameSetup.CreateEngine(options with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() });
+        engine.LoadScene(0);
+        return new GameWindow(options, engine, scene, fonts);
+    }
+
+    /// <summary>Feeds this frame's mouse, touch and keys to the engine.</summary>
+    public void ReadInput()
+    {
+        int target = _options.Uncapped ? 0 : Math.Max(0, _engine.Time.TargetFrameRate);
+        if (target != _targetFps)
+        {
+            _targetFps = target;
+            Raylib.SetTargetFPS(target);
+        }
+        RaylibInput.Feed(_engine.Input, _engine.Screen);
+        if (_options.ScreenshotFrame == _frames + 1 && _options.ScreenshotPath != null)
+        {
+            _engine.Screen.Capture(_options.ScreenshotPath);
+        }
+    }
+
+    /// <summary>One engine frame: updates, then (called back by the engine) the drawing.</summary>
+    public void Tick()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _frames == 0 ? 1f / 60f : (float)(now - _lastFrame);
+        if (_frames > 0)
+        {
+            _stats.Add((now - _lastFrame) * 1000.0);
+        }
+        _lastFrame = now;
+        _engine.Tick(dt);
+        _frames++;
+    }
+
+    private void DrawFrame(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        _scene.Draw(engine, _fonts);
+        _ui.Draw(engine);
+        while (engine.Screen.TryTakeCapture(out string path))
+        {
+            Capture(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            ok = dir != null && Directory.Exists(dir) && Raylib.ExportImage(img, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ok = false;
+        }
+        Raylib.UnloadImage(img);
+        if (ok)
+        {
+            Log.Info($"screenshot written to {path}");
+        }
+        else
+        {
+            Log.Error($"screenshot could not be written to {path}; the game goes on");
+        }
+    }
+
+    /// <summary>Saves progress, frees the GPU side and closes the window.</summary>
+    public void Close()
+    {
+        SaveHook.Flush();
+        if (_options.Stats)
+        {
+            Console.WriteLine(_stats.Summary("frame"));
+            Console.WriteLine($"stats: last frame {_scene.Triangles} triangles in {_scene.DrawCalls} draw calls");
+        }
+        _engine.Draw = null;
+        _fonts.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

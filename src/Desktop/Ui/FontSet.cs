@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using Platform;
+using Raylib_cs;
+
+namespace Desktop.Ui;
+
+/// <summary>The interface's fonts: a regular and a bold TrueType face found on the system, loaded with the
+/// code points the game shows (Latin, Greek, Cyrillic), falling back to raylib's built-in font. Text is
+/// handed to raylib as cached UTF-8, so steady labels cost no allocation per frame.</summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private const int BaseSize = 64;
+    private static readonly string[] Regular =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Helvetica.ttc",
+        "/Library/Fonts/Arial.ttf",
+    ];
+    private static readonly string[] Bold =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Helvetica.ttc",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _ownsRegular;
+    private readonly bool _ownsBold;
+    private readonly Dictionary<string, nint> _utf8 = [];
+
+    public FontSet()
+    {
+        int[] codepoints = CodePoints();
+        (_regular, _ownsRegular) = Load(Regular, codepoints, "regular");
+        (_bold, _ownsBold) = Load(Bold, codepoints, "bold");
+        if (!_ownsBold && _ownsRegular)
+        {
+            _bold = _regular;
+        }
+    }
+
+    public bool UsesSystemFont => _ownsRegular;
+
+    /// <summary>Size in pixels of one line of text at a letter height of <paramref name="size"/> pixels.</summary>
+    public Vector2 Measure(string text, float size, bool bold) =>
+        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(bold ? _bold : _regular, Utf8(text), size, Spacing(size));
+
+    public void Draw(string text, Vector2 topLeft, float size, Color color, bool bold)
+    {
+        if (text.Length == 0 || color.A == 0)
+        {
+            return;
+        }
+        Raylib.DrawTextEx(bold ? _bold : _regular, Utf8(text), Snap(topLeft), size, Spacing(size), color);
+    }
+
+    /// <summary>Text centred on a point with an outline drawn as offset copies.</summary>
+    public void DrawOutlined(string text, Vector2 center, float size, Color color, Color outline, float thickness, bool bold)
+    {
+        Vector2 m = Measure(text, size, bold);
+        Vector2 at = center - m * 0.5f;
+        if (thickness >= 0.5f && outline.A > 0)
+        {
+            float t = MathF.Max(1f, thickness);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Draw(text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, outline, bold);
+            }
+        }
+        Draw(text, at, size, color, bold);
+    }
+
+    private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
+
+    private static float Spacing(float size) => size * 0.01f;
+
+    private sbyte* Utf8(string text)
+    {
+        if (!_utf8.TryGetValue(text, out nint p))
+        {
+            if (_utf8.Count > 4096)
+            {
+                FreeStrings();
+            }
+            int n = Encoding.UTF8.GetByteCount(text);
+            p = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n + 1);
+            fixed (char* c = text)
+            {
+                Encoding.UTF8.GetBytes(c, text.Length, (byte*)p, n);
+            }
+            ((byte*)p)[n] = 0;
+            _utf8[text] = p;
+        }
+        return (sbyte*)p;
+    }
+
+    private void FreeStrings()
+    {
+        foreach (nint p in _utf8.Values)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+        }
+        _utf8.Clear();
+    }
+
+    private static int[] CodePoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b)
+        {
+            for (int c = a; c <= b; c++)
+            {
+                list.Add(c);
+            }
+        }
+        Range(32, 126);
+        Range(160, 383);
+        Range(0x391, 0x3C9);
+        Range(0x400, 0x45F);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2713, 0xFFFD]);
+        return [.. list];
+    }
+
+    private static (Font Font, bool Owned) Load(string[] candidates, int[] codepoints, string what)
+    {
+        foreach (string path in candidates)
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            Font f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return (f, true);
+            }
+            Log.Warning($"font {path} could not be loaded; trying the next one");
+        }
+        Log.Warning($"no {what} TrueType font found on this system; using raylib's built-in font");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public void Dispose()
+    {
+        FreeStrings();
+        if (_ownsRegular)
+        {
+            Raylib.UnloadFont(_regular);
+        }
+        if (_ownsBold && _bold.Texture.Id != _regular.Texture.Id)
+        {
+            Raylib.UnloadFont(_bold);
+        }
+    }
+}
