@@ -107,7 +107,15 @@ public sealed partial class Engine
 
     internal void RootAdded(Transform t) => _roots.Add(t);
 
-    internal void RootRemoved(Transform t) => _roots.Remove(t);
+    internal void RootRemoved(Transform t)
+    {
+        // A new object is re-parented right after it is made: search from the newest.
+        int i = _roots.LastIndexOf(t);
+        if (i >= 0)
+        {
+            _roots.RemoveAt(i);
+        }
+    }
 
     internal int RootIndexOf(Transform t) => _roots.IndexOf(t);
 
