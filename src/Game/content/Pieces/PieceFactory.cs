@@ -1,0 +1,168 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Splines;
+
+/// <summary>What a road piece template is made of: its family, surface, axis and flags.</summary>
+internal sealed class PieceSpec
+{
+    public required string Name { get; init; }
+    public int Family { get; init; }
+    public RoadInfo.RoadType Type { get; init; } = RoadInfo.RoadType.CylindricalRoad;
+    public int Arc { get; init; } = 180;
+    public required PathStretch[] Path { get; init; }
+    public int TurnDeg { get; init; }
+    public bool Perfect { get; init; }
+    public bool Reversible { get; init; } = true;
+    public bool Rotatable { get; init; }
+    public bool Spiral { get; init; }
+    public bool Transition { get; init; }
+    public bool TwoSided { get; init; }
+    public string? Tag { get; init; }
+    public float HalfWidth { get; init; } = 10f;
+    public bool Rails { get; init; } = true;
+
+    /// <summary>A jump: the next piece starts this far beyond the lip (level), this much lower.</summary>
+    public float Gap { get; init; }
+    public float GapDrop { get; init; }
+}
+
+/// <summary>Builds road piece templates: root with <see cref="RoadInfo"/>, "Spline", the layer-9 surface
+/// collider "Road", "FinalPos" and "Mesh" with the renderer on its first child.</summary>
+internal static class PieceFactory
+{
+    public const int RoadLayer = 9;
+    public const int LandingLayer = 10;
+
+    private static readonly Dictionary<string, (List<SplinePoint> Points, MeshData Visual, MeshData Collider, MeshData? Landing)> Cache = [];
+    private static readonly Lock Gate = new();
+
+    public static SceneObject Build(Engine engine, PieceSpec spec, Material[] materials)
+    {
+        SceneObject root = engine.CreateTemplate(spec.Name);
+        if (spec.Tag != null)
+        {
+            root.Tag = spec.Tag;
+        }
+        RoadInfo info = root.AddComponent<RoadInfo>();
+        info.type = spec.Type;
+        info.radius = PieceMeshes.Radius;
+        info.revolveAngle = spec.Arc;
+        info.roadType = spec.Family;
+        info.turnDeg = spec.TurnDeg;
+        info.reversible = spec.Reversible;
+        info.rotatable = spec.Rotatable;
+        info.spiral = spec.Spiral;
+        info.transition = spec.Transition;
+        info.prefectlyStraight = spec.Perfect;
+        info.twoSided = spec.TwoSided;
+
+        SceneObject splineObj = engine.CreateTemplate("Spline", root.Transform);
+        Spline spline = splineObj.AddComponent<Spline>();
+
+        (List<SplinePoint> points, MeshData visual, MeshData collider, MeshData? landing) = Geometry(spec, spline);
+        spline.Points = [.. points];
+        info.spline = spline;
+
+        SceneObject road = engine.CreateTemplate("Road", root.Transform);
+        road.Layer = RoadLayer;
+        road.AddComponent<MeshCollider>().Mesh = collider;
+
+        SceneObject final = engine.CreateTemplate("FinalPos", root.Transform);
+        SplineSample end = spline.Evaluate(1);
+        if (spec.Gap > 0f)
+        {
+            Vector3 flat = Vec.Normalized(Vec.Flat(end.Forward));
+            final.Transform.LocalPosition = end.Position + flat * spec.Gap - Vector3.UnitY * spec.GapDrop;
+            final.Transform.LocalRotation = Rotation.LookRotation(flat, Vector3.UnitY);
+        }
+        else
+        {
+            final.Transform.LocalPosition = end.Position;
+            final.Transform.LocalRotation = end.Rotation;
+        }
+        info.objToMove = final.Transform;
+
+        if (landing != null)
+        {
+            SceneObject land = engine.CreateTemplate("Landing", root.Transform);
+            land.Layer = LandingLayer;
+            land.Transform.LocalPosition = final.Transform.LocalPosition;
+            land.Transform.LocalRotation = final.Transform.LocalRotation;
+            land.AddComponent<MeshCollider>().Mesh = landing;
+        }
+
+        SceneObject mesh = engine.CreateTemplate("Mesh", root.Transform);
+        SceneObject surface = engine.CreateTemplate("Surface", mesh.Transform);
+        MeshRenderer renderer = surface.AddComponent<MeshRenderer>();
+        renderer.Mesh = visual;
+        renderer.SharedMaterials = materials;
+        return root;
+    }
+
+    private static (List<SplinePoint>, MeshData, MeshData, MeshData?) Geometry(PieceSpec spec, Spline spline)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(spec.Name, out var cached))
+            {
+                return cached;
+            }
+        }
+        List<SplinePoint> points = PiecePath.Points(spec.Path);
+        spline.Points = [.. points];
+        (MeshData visual, MeshData collider) = spec.Type == RoadInfo.RoadType.CylindricalRoad
+            ? PieceMeshes.Tube(spec.Name, spline, spec.Arc)
+            : PieceMeshes.Flat(spec.Name, spline, spec.HalfWidth, spec.Rails);
+        MeshData? landing = spec.Gap > 0f ? LandingMesh(spec) : null;
+        var result = (points, visual, collider, landing);
+        lock (Gate)
+        {
+            Cache[spec.Name] = result;
+        }
+        return result;
+    }
+
+    /// <summary>Where a car comes down after a jump: the first stretch beyond the gap, just under the next
+    /// piece's surface, in the frame of "FinalPos".</summary>
+    private static MeshData LandingMesh(PieceSpec spec)
+    {
+        var b = new MeshBuilder(1);
+        const float length = 30f;
+        const float under = 0.3f;
+        int rings = 7;
+        bool tube = spec.Type == RoadInfo.RoadType.CylindricalRoad;
+        int segs = tube ? 8 : 1;
+        float half = tube ? spec.Arc * 0.25f * Mathx.Deg2Rad : 0f;
+        int[,] v = new int[rings, segs + 1];
+        for (int r = 0; r < rings; r++)
+        {
+            float z = length * r / (rings - 1);
+            for (int s = 0; s <= segs; s++)
+            {
+                Vector3 p;
+                if (tube)
+                {
+                    float th = -half + 2f * half * s / segs;
+                    p = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0) * (PieceMeshes.Radius + under);
+                }
+                else
+                {
+                    p = new Vector3(s == 0 ? -spec.HalfWidth : spec.HalfWidth, -PieceMeshes.Radius - under, 0);
+                }
+                v[r, s] = b.AddVertex(p + new Vector3(0, 0, z), Vector3.UnitY, new Vector2(s, r));
+            }
+        }
+        for (int r = 0; r + 1 < rings; r++)
+        {
+            for (int s = 0; s < segs; s++)
+            {
+                Vector3 toAxis = new Vector3(0, 0, b.Vertex(v[r, s]).Z) - b.Vertex(v[r, s]);
+                b.AddQuadFacing(0, v[r, s], v[r + 1, s], v[r + 1, s + 1], v[r, s + 1], tube ? toAxis : Vector3.UnitY);
+            }
+        }
+        return b.Build(spec.Name + "-landing");
+    }
+}

@@ -1,0 +1,70 @@
+using Platform.Maths;
+using Platform.Rendering;
+
+/// <summary>Road textures drawn in code: lane stripes, chevrons, curbs and the finish checker. Made once
+/// per program and shared (the pixels never change).</summary>
+internal static class TrackTextures
+{
+    private static readonly Dictionary<string, Texture> Cache = [];
+    private static readonly Lock Gate = new();
+
+    /// <summary>Lengthwise lanes: the base colour with lighter lane lines and a dashed centre line.</summary>
+    public static Texture Lanes(string name, Color baseColor, Color line) => Get("lanes-" + name, 64, 64, (x, y) =>
+    {
+        bool edgeLine = x < 3 || x >= 61;
+        bool centre = x >= 30 && x < 34 && y % 32 < 18;
+        bool grain = ((x * 7 + y * 13) % 23) < 2;
+        return edgeLine || centre ? line : grain ? Color.Lerp(baseColor, Color.White, 0.12f) : baseColor;
+    });
+
+    /// <summary>Chevrons pointing along the road (+v), for pads and transition pieces.</summary>
+    public static Texture Chevrons(string name, Color a, Color b) => Get("chevron-" + name, 64, 64, (x, y) =>
+    {
+        int d = Math.Abs(x - 32);
+        int band = ((y + d) / 10) % 2;
+        return band == 0 ? a : b;
+    });
+
+    /// <summary>Broad stripes across the road every few units, the tube's rings.</summary>
+    public static Texture Rings(string name, Color baseColor, Color ring) => Get("rings-" + name, 32, 64, (x, y) =>
+    {
+        bool onRing = y % 32 < 5;
+        bool seam = x % 16 == 0;
+        return onRing ? ring : seam ? Color.Lerp(baseColor, Color.Black, 0.12f) : baseColor;
+    });
+
+    /// <summary>Curb blocks alternating two colours along the road.</summary>
+    public static Texture Curb(string name, Color a, Color b) => Get("curb-" + name, 8, 32, (_, y) => y < 16 ? a : b);
+
+    public static Texture Checker(string name, Color a, Color b, int cells = 8) => Get("checker-" + name, 64, 64, (x, y) =>
+        ((x * cells / 64) + (y * cells / 64)) % 2 == 0 ? a : b);
+
+    private static Texture Get(string key, int w, int h, Func<int, int, Color> pixel)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out Texture? t))
+            {
+                return t;
+            }
+            var px = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    Color c = pixel(x, y);
+                    int i = (y * w + x) * 4;
+                    px[i] = ToByte(c.R);
+                    px[i + 1] = ToByte(c.G);
+                    px[i + 2] = ToByte(c.B);
+                    px[i + 3] = ToByte(c.A);
+                }
+            }
+            t = new Texture(key, w, h, px);
+            Cache[key] = t;
+            return t;
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Platform;
+using Platform.Scene;
+
+/// <summary>A road as stored on disk: its pieces in road order, the finish last.</summary>
+public sealed class SavedRoadFile
+{
+    public int format { get; set; } = 1;
+    public List<SavedPiece> pieces { get; set; } = [];
+}
+
+public sealed class SavedPiece
+{
+    public string template { get; set; } = "";
+    public float[] position { get; set; } = [0, 0, 0];
+    public float[] rotation { get; set; } = [0, 0, 0, 1];
+    public float[] scale { get; set; } = [1, 1, 1];
+    /// <summary>Local rotation of the "Mesh" child (the roll of rotatable pieces).</summary>
+    public float[] meshRotation { get; set; } = [0, 0, 0, 1];
+    /// <summary>Position in the list of the piece this one links to, −1 for none.</summary>
+    public int next { get; set; } = -1;
+    public int index { get; set; }
+    public bool transition { get; set; }
+    public bool needsMatReplacement { get; set; }
+    public List<SavedDecoration> decorations { get; set; } = [];
+}
+
+public sealed class SavedDecoration
+{
+    public string template { get; set; } = "";
+    public float[] position { get; set; } = [0, 0, 0];
+    public float[] rotation { get; set; } = [0, 0, 0, 1];
+}
+
+[JsonSerializable(typeof(SavedRoadFile))]
+[JsonSourceGenerationOptions(WriteIndented = true)]
+internal sealed partial class SavedRoadJson : JsonSerializerContext
+{
+}
+
+/// <summary>Reading and writing saved roads, and turning them into road templates.</summary>
+public static class SavedRoads
+{
+    /// <summary>The folder of the shipped saved roads, beside the program.</summary>
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Resources", "roads");
+
+    public static string Serialize(SavedRoadFile road) => JsonSerializer.Serialize(road, SavedRoadJson.Default.SavedRoadFile);
+
+    /// <summary>Parses and checks a saved road; null with a log line when it cannot be used.</summary>
+    public static SavedRoadFile? Parse(string json, string source, IReadOnlyDictionary<string, SceneObject> templates)
+    {
+        SavedRoadFile? road;
+        try
+        {
+            road = JsonSerializer.Deserialize(json, SavedRoadJson.Default.SavedRoadFile);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning($"saved road {source} is not valid JSON ({ex.Message}); it is skipped");
+            return null;
+        }
+        string? problem = road == null ? "it is empty" : Check(road, templates);
+        if (problem != null)
+        {
+            Log.Warning($"saved road {source} cannot be used: {problem}; it is skipped");
+            return null;
+        }
+        return road;
+    }
+
+    private static string? Check(SavedRoadFile road, IReadOnlyDictionary<string, SceneObject> templates)
+    {
+        if (road.pieces == null || road.pieces.Count < 2)
+        {
+            return "it has fewer than two pieces";
+        }
+        for (int i = 0; i < road.pieces.Count; i++)
+        {
+            SavedPiece p = road.pieces[i];
+            if (p == null || p.template == null || !templates.TryGetValue(p.template, out SceneObject? t) || t.GetComponent<RoadInfo>() == null)
+            {
+                return $"piece {i} names no known road piece ('{p?.template}')";
+            }
+            if (!Finite(p.position, 3) || !Finite(p.rotation, 4) || !Finite(p.scale, 3) || !Finite(p.meshRotation, 4))
+            {
+                return $"piece {i} has a bad pose";
+            }
+            if (p.next < -1 || p.next >= road.pieces.Count || p.next == i)
+            {
+                return $"piece {i} links to a piece that does not exist ({p.next})";
+            }
+            foreach (SavedDecoration d in p.decorations ?? [])
+            {
+                if (d == null || d.template == null || !templates.ContainsKey(d.template) || !Finite(d.position, 3) || !Finite(d.rotation, 4))
+                {
+                    return $"piece {i} has an unknown or misplaced decoration";
+                }
+            }
+        }
+        SavedPiece last = road.pieces[^1];
+        if (templates[last.template].GetComponent<RoadInfo>()!.type != RoadInfo.RoadType.Finish)
+        {
+            return "it does not end with the finish";
+        }
+        return null;
+    }
+
+    private static bool Finite(float[]? v, int n)
+    {
+        if (v == null || v.Length != n)
+        {
+            return false;
+        }
+        foreach (float x in v)
+        {
+            if (!float.IsFinite(x) || MathF.Abs(x) > 1e6f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Every readable saved road of the folder, in file-name order, as road templates.</summary>
+    public static List<Transform> LoadAll(Engine engine, IReadOnlyDictionary<string, SceneObject> templates, string? folder = null)
+    {
+        folder ??= Folder;
+        var roads = new List<Transform>();
+        string[] files;
+        try
+        {
+            files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot list saved roads in {folder}: {ex.Message}");
+            return roads;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string json;
+            try
+            {
+                json = File.ReadAllText(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"cannot read saved road {file}: {ex.Message}");
+                continue;
+            }
+            SavedRoadFile? road = Parse(json, Path.GetFileName(file), templates);
+            if (road != null)
+            {
+                roads.Add(ToTemplate(engine, road, Path.GetFileNameWithoutExtension(file), templates));
+            }
+        }
+        return roads;
+    }
+
+    /// <summary>A saved road as a template: a root whose children are the pieces in road order.</summary>
+    public static Transform ToTemplate(Engine engine, SavedRoadFile road, string name, IReadOnlyDictionary<string, SceneObject> templates)
+    {
+        SceneObject root = engine.CreateTemplate(name);
+        var infos = new List<RoadInfo>();
+        foreach (SavedPiece p in road.pieces)
+        {
+            SceneObject piece = engine.Instantiate(templates[p.template], root.Transform);
+            Transform t = piece.Transform;
+            t.LocalPosition = V3(p.position);
+            t.LocalRotation = Q(p.rotation);
+            t.LocalScale = V3(p.scale);
+            Transform? mesh = t.Find("Mesh");
+            if (mesh != null)
+            {
+                mesh.LocalRotation = Q(p.meshRotation);
+            }
+            RoadInfo info = piece.GetComponent<RoadInfo>()!;
+            info.index = p.index;
+            info.transition = p.transition;
+            info.needsMatReplacement = p.needsMatReplacement;
+            foreach (SavedDecoration d in p.decorations)
+            {
+                SceneObject deco = engine.Instantiate(templates[d.template], t);
+                deco.Transform.LocalPosition = V3(d.position);
+                deco.Transform.LocalRotation = Q(d.rotation);
+            }
+            infos.Add(info);
+        }
+        for (int i = 0; i < road.pieces.Count; i++)
+        {
+            int next = road.pieces[i].next;
+            infos[i].nextSpline = next >= 0 ? infos[next].spline : null;
+        }
+        return root.Transform;
+    }
+
+    /// <summary>A road in the scene as a saved road. Decorations kept are those the pieces drew for themselves.</summary>
+    public static SavedRoadFile FromPieces(IReadOnlyList<Transform> pieces)
+    {
+        var road = new SavedRoadFile();
+        var order = new Dictionary<Transform, int>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            order[pieces[i]] = i;
+        }
+        foreach (Transform t in pieces)
+        {
+            RoadInfo info = t.SceneObject.GetComponent<RoadInfo>()!;
+            Transform? nextRoot = info.nextSpline?.Transform.Parent;
+            var saved = new SavedPiece
+            {
+                template = t.Name,
+                position = A(t.Position),
+                rotation = A(t.Rotation),
+                scale = A(t.LocalScale),
+                meshRotation = A(t.Find("Mesh")?.LocalRotation ?? Quaternion.Identity),
+                next = nextRoot != null && order.TryGetValue(nextRoot, out int n) ? n : -1,
+                index = info.index,
+                transition = info.transition,
+                needsMatReplacement = info.needsMatReplacement || info.EdgeReplaced,
+            };
+            foreach (SceneObject d in info.drawnDecorations)
+            {
+                if (d.IsDestroyed || d.Transform.Parent != t)
+                {
+                    continue;
+                }
+                saved.decorations.Add(new SavedDecoration
+                {
+                    template = d.Name,
+                    position = A(d.Transform.LocalPosition),
+                    rotation = A(d.Transform.LocalRotation),
+                });
+            }
+            road.pieces.Add(saved);
+        }
+        return road;
+    }
+
+    private static Vector3 V3(float[] a) => new(a[0], a[1], a[2]);
+
+    private static Quaternion Q(float[] a) => Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+
+    private static float[] A(Vector3 v) => [R(v.X), R(v.Y), R(v.Z)];
+
+    private static float[] A(Quaternion q) => [R(q.X), R(q.Y), R(q.Z), R(q.W)];
+
+    // Rounded so the files stay readable and stable between runs.
+    private static float R(float x) => float.Parse(x.ToString("0.#####", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+}
