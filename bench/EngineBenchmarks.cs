@@ -79,12 +79,19 @@ public class EngineBenchmarks
         return engine;
     }
 
+    private Transform _parent = null!;
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = Build(Behaviours, Routines);
         _updatesOnly = Build(Behaviours, 0);
         _routinesOnly = Build(0, Routines);
+        _parent = new SceneObject("parent").Transform;
+        for (int i = 0; i < 100; i++)
+        {
+            new SceneObject($"child{i}", _parent).Transform.LocalPosition = new System.Numerics.Vector3(i, 0, 0);
+        }
     }
 
     /// <summary>The whole frame: 1,000 updates and 200 waiting routines.</summary>
@@ -109,5 +116,17 @@ public class EngineBenchmarks
     {
         _routinesOnly.MakeCurrent();
         _routinesOnly.Tick(1f / 60f);
+    }
+
+    /// <summary>Walking 100 children with foreach (should allocate nothing).</summary>
+    [Benchmark]
+    public float WalkChildren()
+    {
+        float sum = 0f;
+        foreach (Transform c in _parent.Children)
+        {
+            sum += c.LocalPosition.X;
+        }
+        return sum;
     }
 }

@@ -47,7 +47,8 @@ public sealed class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ChildrenView Children => new(_children);
 
     public Transform GetChild(int index) => _children[index];
 
@@ -409,4 +410,18 @@ public sealed class Transform : Component
         }
         _dirty = false;
     }
+}
+
+/// <summary>A read-only view of a transform's children with an allocation-free enumerator.</summary>
+public readonly struct ChildrenView(List<Transform> list) : IReadOnlyList<Transform>
+{
+    public int Count => list.Count;
+
+    public Transform this[int index] => list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
