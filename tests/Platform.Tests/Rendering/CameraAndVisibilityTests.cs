@@ -1,0 +1,144 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Platform.Tests.Rendering;
+
+public sealed class CameraAndVisibilityTests
+{
+    private static (Engine Engine, Camera Camera) Scene(int w = 540, int h = 960)
+    {
+        var engine = new Engine();
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        return (engine, cam);
+    }
+
+    private static MeshRenderer Box(string name, Vector3 at, float size = 1f)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        var m = new MeshData(name) { Vertices = [new(-size, -size, -size), new(size, size, size)] };
+        m.MarkChanged();
+        r.Mesh = m;
+        return r;
+    }
+
+    [Fact]
+    public void World_to_screen_is_in_pixels_from_the_top_left_and_rays_go_back_through_the_same_pixel()
+    {
+        (Engine engine, Camera cam) = Scene();
+        Assert.Same(cam, Camera.Main);
+        float tanHalf = MathF.Tan(30f * Mathx.Deg2Rad);
+
+        Vector3 centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(new Vector3(270, 480, 10), centre);
+
+        // A point at the top edge of the view, and one at the right edge (aspect 540/960).
+        Vector3 top = cam.WorldToScreenPoint(new Vector3(0, 10 * tanHalf, 10));
+        Assert.Equal(0, top.Y, 2);
+        Vector3 right = cam.WorldToScreenPoint(new Vector3(10 * tanHalf * 540f / 960f, 0, 10));
+        Assert.Equal(540, right.X, 2);
+
+        // Turned to face +x (a positive turn about y), a point on +x is ahead, one on +z is behind-left.
+        cam.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        cam.Transform.Position = new Vector3(1, 2, 3);
+        Vector3 ahead = cam.WorldToScreenPoint(new Vector3(21, 2, 3));
+        Assert.Equal(270, ahead.X, 2);
+        Assert.Equal(480, ahead.Y, 2);
+        Assert.Equal(20, ahead.Z, 3);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(11, 2, 8)).X < 270, "+z is on its left");
+
+        var pixel = new Vector2(100, 700);
+        Ray ray = cam.ScreenPointToRay(pixel);
+        Vector3 p = cam.WorldToScreenPoint(ray.GetPoint(37f));
+        Assert.Equal(pixel.X, p.X, 2);
+        Assert.Equal(pixel.Y, p.Y, 2);
+        _ = engine;
+    }
+
+    [Fact]
+    public void Renderers_are_visible_only_inside_the_main_camera_view_after_the_frame()
+    {
+        (Engine engine, Camera cam) = Scene();
+        MeshRenderer ahead = Box("Ahead", new Vector3(0, 0, 20));
+        MeshRenderer behind = Box("Behind", new Vector3(0, 0, -20));
+        MeshRenderer aside = Box("Aside", new Vector3(40, 0, 20));
+        MeshRenderer far = Box("Far", new Vector3(0, 0, 2000));
+        MeshRenderer edge = Box("Edge", new Vector3(20 * MathF.Tan(30f * Mathx.Deg2Rad) * 540f / 960f + 0.9f, 0, 20));
+        MeshRenderer off = Box("Off", new Vector3(0, 0, 20));
+        off.Enabled = false;
+        MeshRenderer noMesh = Box("NoMesh", new Vector3(0, 0, 20));
+        noMesh.Mesh = null;
+
+        Assert.False(ahead.IsVisible);
+        engine.Tick(1 / 60f);
+        Assert.True(ahead.IsVisible);
+        Assert.True(edge.IsVisible, "a box that pokes into the view is drawn");
+        Assert.False(behind.IsVisible);
+        Assert.False(aside.IsVisible);
+        Assert.False(far.IsVisible, "beyond the far clip");
+        Assert.False(off.IsVisible);
+        Assert.False(noMesh.IsVisible);
+
+        cam.Transform.Rotation = Rotation.Euler(0, 180, 0);
+        engine.Tick(1 / 60f);
+        Assert.False(ahead.IsVisible);
+        Assert.True(behind.IsVisible);
+
+        // A wider window sees the box at the side.
+        cam.Transform.Rotation = Quaternion.Identity;
+        engine.Screen.Width = 4000;
+        engine.Tick(1 / 60f);
+        Assert.True(aside.IsVisible);
+
+        cam.SceneObject.SetActive(false);
+        engine.Tick(1 / 60f);
+        Assert.Null(Camera.Main);
+        Assert.False(ahead.IsVisible, "no camera draws anything");
+    }
+
+    [Fact]
+    public void Visibility_follows_scale_and_children_of_moved_parents()
+    {
+        (Engine engine, _) = Scene();
+        var parent = new SceneObject("Piece");
+        MeshRenderer r = Box("Mesh", new Vector3(0, 0, 0));
+        r.Transform.SetParent(parent.Transform, false);
+        r.Transform.LocalPosition = new Vector3(0, 0, 30);
+        engine.Tick(1 / 60f);
+        Assert.True(r.IsVisible);
+
+        parent.Transform.Position = new Vector3(500, 0, 0);
+        engine.Tick(1 / 60f);
+        Assert.False(r.IsVisible);
+
+        // A long, mirrored piece off to the side still reaches into view.
+        parent.Transform.LocalScale = new Vector3(-600, 1, 1);
+        engine.Tick(1 / 60f);
+        Assert.True(r.IsVisible);
+    }
+
+    [Fact]
+    public void Materials_are_shared_until_changed_through_the_renderer()
+    {
+        _ = Scene();
+        var shared = new Material("Road", Color.White);
+        MeshRenderer a = Box("A", Vector3.Zero);
+        MeshRenderer b = Box("B", Vector3.Zero);
+        a.SharedMaterials = [shared];
+        b.SharedMaterials = [shared];
+
+        a.Material!.Color = Color.Red;
+        Assert.Equal(Color.White, shared.Color);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.NotSame(shared, a.SharedMaterial);
+        Assert.Same(a.Material, a.Materials[0]);
+        Assert.Equal(Color.Red, a.SharedMaterial!.Color);
+    }
+}
