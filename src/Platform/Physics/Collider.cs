@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics.Internal;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -18,45 +19,179 @@ public sealed class PhysicsMaterial
 /// moves with that body; without one it is static.</summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private PhysicsMaterial? _material;
+
+    /// <summary>The world's view of this collider while it takes part in the simulation.</summary>
+    [NonSerialized] internal ColliderState? State;
+
     /// <summary>Triggers report enter and exit instead of pushing bodies apart.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                ShapeChanged();
+            }
+        }
+    }
 
     /// <summary>Surface material; null uses the world's default.</summary>
-    public PhysicsMaterial? Material { get; set; }
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            if (State != null)
+            {
+                Engine.GetModule<PhysicsWorld>().MaterialChanged(this);
+            }
+        }
+    }
 
     /// <summary>The body this collider moves with: the nearest one on its object or above it.</summary>
     public PhysicsBody? AttachedBody => SceneObject.GetComponentInParent<PhysicsBody>();
+
+    /// <summary>Rebuilds the shapes after a size, offset, mesh or trigger change.</summary>
+    protected void ShapeChanged()
+    {
+        if (State != null)
+        {
+            Engine.GetModule<PhysicsWorld>().ColliderChanged(this);
+        }
+    }
+
+    protected internal override void OnEnable() => Engine.GetModule<PhysicsWorld>().AddCollider(this);
+
+    protected internal override void OnDisable()
+    {
+        if (State != null)
+        {
+            Engine.GetModule<PhysicsWorld>().RemoveCollider(this);
+        }
+    }
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Full extents in local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
 
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 }
 
 /// <summary>A capsule along the local axis <see cref="Direction"/> (0 x, 1 y, 2 z); <see cref="Height"/> includes the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
 
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Height { get; set; } = 2f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
-    public int Direction { get; set; } = 1;
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            ShapeChanged();
+        }
+    }
 }
 
-/// <summary>A triangle mesh collider, static (no body) or on a kinematic body. Triangles collide on their front face.</summary>
+/// <summary>A triangle mesh collider. Without a body it is a static triangle mesh built in world space (mirrored
+/// pieces included) whose triangles collide on their front face; on a body it collides as the convex hull of
+/// its vertices.</summary>
 public sealed class MeshCollider : Collider
 {
-    public MeshData? Mesh { get; set; }
+    private MeshData? _mesh;
+
+    public MeshData? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            ShapeChanged();
+        }
+    }
 }

@@ -1,36 +1,226 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 
 namespace Platform.Physics;
 
-// The body's public surface. The Jitter2 binding fills these in.
+// The body's public surface; each setter reaches the Jitter body at once when there is one.
 public sealed partial class PhysicsBody
 {
-    public Vector3 Velocity { get; set; }
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _linearDrag;
+    private float _angularDrag = 0.05f;
+    private BodyConstraints _constraints;
+    private bool _continuousCollision;
+
+    public Vector3 Velocity
+    {
+        get => Rb != null ? Rb.Velocity : _velocity;
+        set
+        {
+            if (!IsFinite(value))
+            {
+                Log.Warning($"ignored a non-finite velocity on '{SafeName}'");
+                return;
+            }
+            _velocity = value;
+            if (Rb != null)
+            {
+                Rb.Velocity = value;
+            }
+        }
+    }
 
     /// <summary>Radians per second about the world axes.</summary>
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => Rb != null ? Rb.AngularVelocity : _angularVelocity;
+        set
+        {
+            if (!IsFinite(value))
+            {
+                Log.Warning($"ignored a non-finite angular velocity on '{SafeName}'");
+                return;
+            }
+            _angularVelocity = value;
+            if (Rb != null)
+            {
+                Rb.AngularVelocity = value;
+            }
+        }
+    }
 
-    public float Mass { get; set; } = 1f;
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Log.Warning($"ignored mass {value} on '{SafeName}'; mass must be positive");
+                return;
+            }
+            _mass = value;
+            PhysicsWorld.RefreshMass(this);
+        }
+    }
 
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            if (Rb != null)
+            {
+                Rb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                if (value)
+                {
+                    Rb.Velocity = default;
+                    Rb.AngularVelocity = default;
+                }
+                PhysicsWorld.RefreshMass(this);
+            }
+        }
+    }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set => _useGravity = value;
+    }
 
     /// <summary>Velocity lost per second, as a fraction (0 keeps it).</summary>
-    public float LinearDrag { get; set; }
+    public float LinearDrag
+    {
+        get => _linearDrag;
+        set => _linearDrag = Math.Max(0f, value);
+    }
 
-    public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set => _angularDrag = Math.Max(0f, value);
+    }
 
-    public BodyConstraints Constraints { get; set; }
+    /// <summary>Axis locks in world space; <see cref="BodyConstraints.None"/> releases them all.</summary>
+    public BodyConstraints Constraints
+    {
+        get => _constraints;
+        set
+        {
+            _constraints = value;
+            if (Rb != null)
+            {
+                Rb.AllowedMotion = AllowedMotionOf(value);
+            }
+        }
+    }
 
     /// <summary>Sweeps fast motion so that thin colliders are not skipped.</summary>
-    public bool ContinuousCollision { get; set; }
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            if (Rb != null)
+            {
+                Rb.EnableCcd = value;
+            }
+        }
+    }
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => throw new NotImplementedException();
+    /// <summary>Adds to the body for the next physics step. Force and Acceleration act over that step;
+    /// Impulse and VelocityChange change the velocity at once when the step runs.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force))
+        {
+            Log.Warning($"ignored a non-finite force on '{SafeName}'");
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                break;
+            case ForceMode.Acceleration:
+                PendingForce += force * _mass;
+                break;
+            case ForceMode.Impulse:
+                PendingImpulse += force;
+                break;
+            case ForceMode.VelocityChange:
+                PendingImpulse += force * _mass;
+                break;
+        }
+    }
 
     /// <summary>Pushes the body away from <paramref name="center"/>: full strength at the centre, falling
     /// linearly to zero at <paramref name="radius"/>; the centre is lowered by <paramref name="upwardsModifier"/>
     /// when the direction is taken.</summary>
     public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f,
-        ForceMode mode = ForceMode.Force) => throw new NotImplementedException();
+        ForceMode mode = ForceMode.Force) => AddForce(ExplosionForce(strength, center, radius, upwardsModifier, Transform.Position), mode);
+
+    /// <summary>The explosion's push on a body at <paramref name="position"/>. A radius of 0 or less reaches everywhere at full strength.</summary>
+    internal static Vector3 ExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier, Vector3 position)
+    {
+        float distance = Vector3.Distance(position, center);
+        float falloff = 1f;
+        if (radius > 0f)
+        {
+            if (distance >= radius)
+            {
+                return Vector3.Zero;
+            }
+            falloff = 1f - distance / radius;
+        }
+        Vector3 from = center - new Vector3(0f, upwardsModifier, 0f);
+        Vector3 dir = position - from;
+        float len = dir.Length();
+        dir = len > 1e-6f ? dir / len : Vector3.UnitY;
+        return dir * (strength * falloff);
+    }
+
+    internal static Jitter2.Dynamics.MotionAxes AllowedMotionOf(BodyConstraints c)
+    {
+        MotionAxes m = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0)
+        {
+            m &= ~MotionAxes.LinearX;
+        }
+        if ((c & BodyConstraints.FreezePositionY) != 0)
+        {
+            m &= ~MotionAxes.LinearY;
+        }
+        if ((c & BodyConstraints.FreezePositionZ) != 0)
+        {
+            m &= ~MotionAxes.LinearZ;
+        }
+        if ((c & BodyConstraints.FreezeRotationX) != 0)
+        {
+            m &= ~MotionAxes.AngularX;
+        }
+        if ((c & BodyConstraints.FreezeRotationY) != 0)
+        {
+            m &= ~MotionAxes.AngularY;
+        }
+        if ((c & BodyConstraints.FreezeRotationZ) != 0)
+        {
+            m &= ~MotionAxes.AngularZ;
+        }
+        return m;
+    }
+
+    /// <summary>Zeroes the velocity parts that the locks forbid (a velocity set by code included).</summary>
+    internal static Vector3 Mask(Vector3 v, BodyConstraints c, BodyConstraints x, BodyConstraints y, BodyConstraints z) =>
+        new((c & x) != 0 ? 0f : v.X, (c & y) != 0 ? 0f : v.Y, (c & z) != 0 ? 0f : v.Z);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private string SafeName => IsDestroyed ? "destroyed" : Name;
 }

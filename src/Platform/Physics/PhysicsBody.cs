@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using Platform.Physics.Internal;
 using Platform.Scene;
 
 namespace Platform.Physics;
@@ -31,4 +33,24 @@ public enum BodyConstraints
 /// teleports the body at the next step. Drag is ours (linear and angular, per second).</summary>
 public sealed partial class PhysicsBody : Component, IPhysicsBodyMarker
 {
+    /// <summary>The Jitter body while this body takes part in the simulation.</summary>
+    [NonSerialized] internal RigidBody? Rb;
+
+    [NonSerialized] internal readonly List<ColliderState> Colliders = [];
+
+    /// <summary>Forces (Force and Acceleration × mass) gathered for the next step.</summary>
+    [NonSerialized] internal Vector3 PendingForce;
+
+    /// <summary>Impulses (Impulse and VelocityChange × mass) gathered for the next step.</summary>
+    [NonSerialized] internal Vector3 PendingImpulse;
+
+    protected internal override void OnEnable() => Engine.GetModule<PhysicsWorld>().AddBody(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Rb != null)
+        {
+            Engine.GetModule<PhysicsWorld>().RemoveBody(this);
+        }
+    }
 }

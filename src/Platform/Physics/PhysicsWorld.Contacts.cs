@@ -1,0 +1,452 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Physics.Internal;
+using Platform.Scene;
+
+namespace Platform.Physics;
+
+// Contacts and triggers, once per collider pair. Jitter reports per shape pair (per triangle against a mesh)
+// and raises nothing when a body leaves the world, so the pairs are rebuilt from the live arbiters after each
+// step and compared with the last step's; removals end their pairs here. Callbacks are queued and delivered
+// after the step, in collider-id order, so two runs deliver the same way.
+public sealed partial class PhysicsWorld
+{
+    private const int MaxPointsPerPair = 8;
+
+    // Jitter marks a contact slot in the low nibble of the usage mask while it penetrates and in the high
+    // nibble while it is kept within the contact margin (a box sliding over a mesh often only has the latter).
+    private const uint SlotMaskAll = 0xFF;
+
+    /// <summary>Steps a touching pair may go unseen before it ends.</summary>
+    private const int ContactGraceSteps = 2;
+
+    private readonly Dictionary<long, ContactPair> _pairs = [];
+    private readonly List<ContactPair> _activePairs = [];
+    private readonly List<ContactPair> _nowPairs = [];
+    private readonly List<ContactPair> _keptPairs = [];
+    private readonly Dictionary<long, (ColliderState A, ColliderState B)> _triggerHits = [];
+    private readonly Dictionary<long, (ColliderState A, ColliderState B)> _activeTriggers = [];
+    private readonly List<long> _keys = [];
+    private readonly List<long> _endedKeys = [];
+    private readonly List<PhysicsEvent> _events = [];
+    private readonly List<Behaviour> _receivers = [];
+    private bool _delivering;
+
+    private enum EventKind
+    {
+        CollisionEnter,
+        CollisionStay,
+        CollisionExit,
+        TriggerEnter,
+        TriggerExit,
+    }
+
+    private readonly record struct PhysicsEvent(EventKind Kind, ColliderState A, ColliderState B, ContactPair? Pair);
+
+    /// <summary>A touching collider pair; A has the lower id. Its collision objects are reused each step.</summary>
+    private sealed class ContactPair
+    {
+        public ContactPair(ColliderState a, ColliderState b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+            ToA = new Collision(b.Collider, ForA);
+            ToB = new Collision(a.Collider, ForB);
+        }
+
+        public ColliderState A { get; }
+
+        public ColliderState B { get; }
+
+        public long Key { get; }
+
+        /// <summary>Points with normals toward A.</summary>
+        public List<ContactPoint> ForA { get; } = [];
+
+        public List<ContactPoint> ForB { get; } = [];
+
+        /// <summary>What A's behaviours receive: B's side.</summary>
+        public Collision ToA { get; }
+
+        public Collision ToB { get; }
+
+        public int SeenStep = -1;
+
+        public bool Active;
+    }
+
+    private static long PairKey(ColliderState a, ColliderState b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void ClearContactState()
+    {
+        _pairs.Clear();
+        _activePairs.Clear();
+        _nowPairs.Clear();
+        _triggerHits.Clear();
+        _activeTriggers.Clear();
+        _events.Clear();
+    }
+
+    // Contacts ------------------------------------------------------------------------------------
+
+    private void GatherContacts()
+    {
+        _nowPairs.Clear();
+        foreach (PhysicsBody body in _bodies)
+        {
+            RigidBody rb = body.Rb!;
+            foreach (Arbiter arbiter in rb.Contacts)
+            {
+                // Between two of our bodies the arbiter shows up on both; take it from its first body only.
+                if (arbiter.Body1.Tag is PhysicsBody && arbiter.Body2.Tag is PhysicsBody && rb != arbiter.Body1)
+                {
+                    continue;
+                }
+                ref ContactData cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & SlotMaskAll) == 0)
+                {
+                    continue;
+                }
+                ColliderState? s1 = OwnerOf(arbiter.Body1, cd.Key.Key1);
+                ColliderState? s2 = OwnerOf(arbiter.Body2, cd.Key.Key2);
+                if (s1 == null || s2 == null || s1 == s2 || s1.Removed || s2.Removed)
+                {
+                    continue;
+                }
+                long key = PairKey(s1, s2);
+                if (!_pairs.TryGetValue(key, out ContactPair? pair))
+                {
+                    pair = s1.Id < s2.Id ? new ContactPair(s1, s2, key) : new ContactPair(s2, s1, key);
+                    _pairs[key] = pair;
+                }
+                if (pair.SeenStep != _step)
+                {
+                    pair.SeenStep = _step;
+                    pair.ForA.Clear();
+                    pair.ForB.Clear();
+                    _nowPairs.Add(pair);
+                }
+                AddPoints(pair, ref cd, arbiter.Body1, s1);
+            }
+        }
+        _nowPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+
+        // Ended: active, and not seen for a few steps (the pairs of removed colliders were ended already).
+        // Jitter drops and remakes arbiters as a box slides from triangle to triangle; a short grace keeps
+        // that from reading as leaving and landing again.
+        _keptPairs.Clear();
+        foreach (ContactPair pair in _activePairs)
+        {
+            if (pair.SeenStep == _step || !pair.Active)
+            {
+                continue;
+            }
+            if (_step - pair.SeenStep > ContactGraceSteps)
+            {
+                pair.Active = false;
+                _pairs.Remove(pair.Key);
+                _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+            }
+            else
+            {
+                _keptPairs.Add(pair);
+            }
+        }
+        _activePairs.Clear();
+        foreach (ContactPair pair in _nowPairs)
+        {
+            _events.Add(new PhysicsEvent(pair.Active ? EventKind.CollisionStay : EventKind.CollisionEnter, pair.A, pair.B, pair));
+            pair.Active = true;
+            _activePairs.Add(pair);
+        }
+        _activePairs.AddRange(_keptPairs);
+        _keptPairs.Clear();
+        _nowPairs.Clear();
+    }
+
+    private static ColliderState? OwnerOf(RigidBody rb, ulong shapeId)
+    {
+        if (rb.Tag is ColliderState own)
+        {
+            return own;
+        }
+        foreach (RigidBodyShape shape in rb.Shapes)
+        {
+            if (shape.ShapeId == shapeId)
+            {
+                return (shape as IOwnedShape)?.Owner;
+            }
+        }
+        return null;
+    }
+
+    private static void AddPoints(ContactPair pair, ref ContactData cd, RigidBody body1, ColliderState s1)
+    {
+        Vector3 origin = body1.Position;
+        bool body1IsA = s1 == pair.A;
+        uint mask = cd.UsageMask;
+        for (int i = 0; i < 4 && pair.ForA.Count < MaxPointsPerPair; i++)
+        {
+            if ((mask & (0x11u << i)) == 0)
+            {
+                continue;
+            }
+            ref ContactData.Contact c = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            Vector3 point = origin + (Vector3)c.RelativePosition1;
+            // Jitter's normal points from body 1 toward body 2.
+            Vector3 n = c.Normal;
+            Vector3 towardA = body1IsA ? -n : n;
+            pair.ForA.Add(new ContactPoint(point, towardA));
+            pair.ForB.Add(new ContactPoint(point, -towardA));
+        }
+    }
+
+    /// <summary>Ends every contact and trigger pair of a collider that leaves (disabled, deactivated, destroyed).</summary>
+    private void EndPairsOf(ColliderState s)
+    {
+        for (int i = _activePairs.Count - 1; i >= 0; i--)
+        {
+            ContactPair pair = _activePairs[i];
+            if (pair.A == s || pair.B == s)
+            {
+                _activePairs.RemoveAt(i);
+                _pairs.Remove(pair.Key);
+                if (pair.Active)
+                {
+                    pair.Active = false;
+                    _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+                }
+            }
+        }
+        if (_activeTriggers.Count == 0)
+        {
+            return;
+        }
+        _endedKeys.Clear();
+        foreach ((long key, (ColliderState a, ColliderState b)) in _activeTriggers)
+        {
+            if (a == s || b == s)
+            {
+                _endedKeys.Add(key);
+            }
+        }
+        _endedKeys.Sort();
+        foreach (long key in _endedKeys)
+        {
+            (ColliderState a, ColliderState b) = _activeTriggers[key];
+            _activeTriggers.Remove(key);
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, a, b, null));
+        }
+    }
+
+    // Triggers ------------------------------------------------------------------------------------
+
+    private void RecordTrigger(ColliderState a, ColliderState b)
+    {
+        if (a.Removed || b.Removed)
+        {
+            return;
+        }
+        long key = PairKey(a, b);
+        if (!_triggerHits.ContainsKey(key))
+        {
+            _triggerHits[key] = a.Id < b.Id ? (a, b) : (b, a);
+        }
+    }
+
+    private void GatherTriggers()
+    {
+        _keys.Clear();
+        foreach (long key in _activeTriggers.Keys)
+        {
+            if (!_triggerHits.ContainsKey(key))
+            {
+                _keys.Add(key);
+            }
+        }
+        _keys.Sort();
+        foreach (long key in _keys)
+        {
+            (ColliderState a, ColliderState b) = _activeTriggers[key];
+            _activeTriggers.Remove(key);
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, a, b, null));
+        }
+        _keys.Clear();
+        foreach (long key in _triggerHits.Keys)
+        {
+            if (!_activeTriggers.ContainsKey(key))
+            {
+                _keys.Add(key);
+            }
+        }
+        _keys.Sort();
+        foreach (long key in _keys)
+        {
+            (ColliderState a, ColliderState b) pair = _triggerHits[key];
+            if (pair.a.Removed || pair.b.Removed)
+            {
+                continue;
+            }
+            _activeTriggers[key] = pair;
+            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b, null));
+        }
+        _keys.Clear();
+        _triggerHits.Clear();
+    }
+
+    // Delivery ------------------------------------------------------------------------------------
+
+    private void DeliverEvents()
+    {
+        if (_delivering || _events.Count == 0)
+        {
+            return;
+        }
+        _delivering = true;
+        try
+        {
+            // Callbacks may disable or destroy colliders; the exits that causes join the end of this list.
+            for (int i = 0; i < _events.Count; i++)
+            {
+                PhysicsEvent e = _events[i];
+                switch (e.Kind)
+                {
+                    case EventKind.CollisionEnter:
+                    case EventKind.CollisionStay:
+                    case EventKind.CollisionExit:
+                        if (e.Kind != EventKind.CollisionExit && (e.A.Removed || e.B.Removed))
+                        {
+                            continue;
+                        }
+                        Send(e.A, e.Kind, e.Pair!.ToA, null);
+                        Send(e.B, e.Kind, e.Pair!.ToB, null);
+                        break;
+                    default:
+                        if (e.Kind == EventKind.TriggerEnter && (e.A.Removed || e.B.Removed))
+                        {
+                            continue;
+                        }
+                        Send(e.A, e.Kind, null, e.B.Collider);
+                        Send(e.B, e.Kind, null, e.A.Collider);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _delivering = false;
+        }
+    }
+
+    /// <summary>Calls every enabled behaviour on the collider's object and on its body's object.</summary>
+    private void Send(ColliderState to, EventKind kind, Collision? collision, Collider? other)
+    {
+        SceneObject own = to.Collider.SceneObject;
+        SendTo(own, kind, collision, other);
+        SceneObject? bodyObject = to.BodyObject;
+        if (bodyObject != null && bodyObject != own)
+        {
+            SendTo(bodyObject, kind, collision, other);
+        }
+    }
+
+    private void SendTo(SceneObject obj, EventKind kind, Collision? collision, Collider? other)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        int start = _receivers.Count;
+        foreach (Component c in obj.ComponentList)
+        {
+            if (c is Behaviour b)
+            {
+                _receivers.Add(b);
+            }
+        }
+        int end = _receivers.Count;
+        for (int i = start; i < end; i++)
+        {
+            Behaviour b = _receivers[i];
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter:
+                        b.OnCollisionEnter(collision!);
+                        break;
+                    case EventKind.CollisionStay:
+                        b.OnCollisionStay(collision!);
+                        break;
+                    case EventKind.CollisionExit:
+                        b.OnCollisionExit(collision!);
+                        break;
+                    case EventKind.TriggerEnter:
+                        b.OnTriggerEnter(other!);
+                        break;
+                    case EventKind.TriggerExit:
+                        b.OnTriggerExit(other!);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{kind} of {b.GetType().Name} on '{obj.Name}'");
+            }
+        }
+        _receivers.RemoveRange(start, end - start);
+    }
+
+    // Filters -------------------------------------------------------------------------------------
+
+    /// <summary>Layer matrix, and no static-to-static tests for the hosted static triggers.</summary>
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape sa || proxyB is not IOwnedShape sb)
+            {
+                return true;
+            }
+            ColliderState a = sa.Owner;
+            ColliderState b = sb.Owner;
+            if (a.Removed || b.Removed || !world.LayersCollide(a.Layer, b.Layer))
+            {
+                return false;
+            }
+            // A hosted static trigger only meets colliders on bodies.
+            if (a.HostedTrigger && b.Body == null)
+            {
+                return false;
+            }
+            return !b.HostedTrigger || a.Body != null;
+        }
+    }
+
+    /// <summary>Records trigger overlaps and keeps them out of the solver; the rest goes to Jitter's edge filter.</summary>
+    private sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IOwnedShape sa && shapeB is IOwnedShape sb && (sa.Owner.IsTrigger || sb.Owner.IsTrigger))
+            {
+                world.RecordTrigger(sa.Owner, sb.Owner);
+                return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Tests.Physics;
+
+public sealed class ContactTests
+{
+    public static TheoryData<string, float, bool> WallCases => new()
+    {
+        { "sphere", 0f, false },
+        { "box", 0f, false },
+        { "sphere", 55f, false },
+        { "box", 55f, false },
+        { "sphere", 55f, true },
+        { "box", -55f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WallCases))]
+    public void Bodies_rest_on_the_inside_wall_of_a_half_pipe_mirrored_or_not(string shape, float wallDegrees, bool mirrored)
+    {
+        var f = new PhysicsFixture();
+        const float radius = 10f;
+        SceneObject pipe = f.StaticMesh("pipe", PhysicsFixture.HalfPipe(radius, 20f, 80f, 24, 4), Vector3.Zero, layer: 9);
+        if (mirrored)
+        {
+            pipe.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }
+        // Gravity toward the wall at the given angle: the body settles against that part of the tube.
+        float th = wallDegrees * MathF.PI / 180f;
+        var down = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0);
+        f.World.Gravity = down * 9.81f;
+        var axis = new Vector3(0, radius, 0);
+        PhysicsBody body = shape == "sphere"
+            ? f.SphereBody("ball", axis, 0.5f, layer: 8).Body
+            : f.BoxBody("box", axis, Vector3.One, layer: 8).Body;
+        if (shape == "box")
+        {
+            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, th);
+        }
+
+        f.Run(3f);
+
+        Vector3 p = body.Transform.Position;
+        Vector3 fromAxis = new(p.X - axis.X, p.Y - axis.Y, 0);
+        Assert.InRange(fromAxis.Length(), radius - 0.6f, radius - 0.4f);
+        Vector3 dir = Vector3.Normalize(fromAxis);
+        Assert.True(Vector3.Dot(dir, down) > 0.99f, $"rests at {p}, not on the wall below {down}");
+        Assert.True(body.Velocity.Length() < 0.2f, $"still moving at {body.Velocity}");
+    }
+
+    [Fact]
+    public void A_ball_landing_on_the_road_gets_one_enter_with_a_normal_toward_itself_then_stays()
+    {
+        var f = new PhysicsFixture();
+        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(10, 10, 2, 2), Vector3.Zero, layer: 9);
+        var roadLog = road.AddComponent<ContactLog>();
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.3f, 1f, 0.2f), 0.5f, layer: 8);
+        var ballLog = ball.AddComponent<ContactLog>();
+
+        f.Run(1.5f);
+
+        Assert.Equal(1, ballLog.Count("enter road"));
+        Assert.Equal(1, roadLog.Count("enter ball"));
+        Assert.Equal(0, ballLog.Count("exit"));
+        Assert.True(ballLog.Count("stay road") > 30);
+        Collision c = ballLog.Collisions[0];
+        Assert.Equal(9, c.Layer);
+        Assert.NotEmpty(c.Contacts);
+        Assert.True(c.Contacts[0].Normal.Y > 0.99f, $"normal {c.Contacts[0].Normal}");
+        Assert.InRange(c.Contacts[0].Point.Y, -0.05f, 0.05f);
+        Assert.True(roadLog.Collisions[0].Contacts[0].Normal.Y < -0.99f);
+    }
+
+    [Fact]
+    public void A_box_sliding_over_a_four_thousand_triangle_road_begins_once()
+    {
+        var f = new PhysicsFixture();
+        var mesh = PhysicsFixture.FlatRoad(20, 200, 20, 100);
+        Assert.Equal(4000, mesh.TriangleCount);
+        SceneObject road = f.StaticMesh("road", mesh, Vector3.Zero, layer: 9);
+        var roadLog = road.AddComponent<ContactLog>();
+        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 0.5f, -90), new Vector3(2, 1, 4), layer: 8);
+        var log = car.AddComponent<ContactLog>();
+        car.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Friction = 0f };
+
+        for (int i = 0; i < 240; i++)
+        {
+            body.Velocity = new Vector3(0, body.Velocity.Y, 40);
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+
+        Assert.True(car.Transform.Position.Z > 60f, $"at {car.Transform.Position}");
+        Assert.Equal(1, log.Count("enter road"));
+        Assert.Equal(0, log.Count("exit"));
+        Assert.Equal(1, roadLog.Count("enter car"));
+        Assert.True(log.Count("stay") > 200);
+    }
+
+    [Fact]
+    public void A_body_passing_through_a_trigger_enters_and_exits_once_on_both_sides()
+    {
+        var f = new PhysicsFixture();
+        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(1, 2, 1), layer: 12, trigger: true);
+        var padLog = pad.AddComponent<ContactLog>();
+        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-5, 0, 0), 0.5f, layer: 8, gravity: false);
+        var carLog = car.AddComponent<ContactLog>();
+        body.Velocity = new Vector3(10, 0, 0);
+
+        f.Run(0.5f);
+        Assert.Equal(["tenter car"], padLog.Events);
+        Assert.Equal(["tenter pad"], carLog.Events);
+
+        f.Run(1f);
+        Assert.Equal(["tenter car", "texit car"], padLog.Events);
+        Assert.Equal(["tenter pad", "texit pad"], carLog.Events);
+        Assert.InRange(car.Transform.Position.X, 9.5f, 10.5f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger()
+    {
+        var f = new PhysicsFixture();
+        SceneObject rodTrigger = f.StaticBox("wake", Vector3.Zero, new Vector3(2, 2, 2), layer: 14, trigger: true);
+        var log = rodTrigger.AddComponent<ContactLog>();
+        (SceneObject piece, PhysicsBody body) = f.BoxBody("piece", new Vector3(0, 0, -6), Vector3.One, layer: 8, gravity: false);
+        body.IsKinematic = true;
+        var pieceLog = piece.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 120; i++)
+        {
+            piece.Transform.Position += new Vector3(0, 0, 0.1f);
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+
+        Assert.Equal(["tenter piece", "texit piece"], log.Events);
+        Assert.Equal(["tenter wake", "texit wake"], pieceLog.Events);
+    }
+
+    [Theory]
+    [InlineData(8, 9, true, false)]
+    [InlineData(8, 9, false, true)]
+    [InlineData(11, 11, false, true)]
+    public void The_layer_matrix_keeps_two_layers_apart(int bodyLayer, int floorLayer, bool collide, bool fallsThrough)
+    {
+        var f = new PhysicsFixture();
+        f.World.SetLayerCollision(bodyLayer, floorLayer, collide);
+        Assert.Equal(collide, f.World.GetLayerCollision(floorLayer, bodyLayer));
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: floorLayer);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 1, 0), 0.5f, layer: bodyLayer);
+        // A body of a third layer always lands.
+        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 1, 0), 0.5f, layer: 3);
+
+        f.Run(1f);
+
+        Assert.Equal(fallsThrough, ball.Transform.Position.Y < -1f);
+        Assert.InRange(other.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void Two_bodies_on_separated_layers_pass_through_each_other()
+    {
+        var f = new PhysicsFixture();
+        Platform.Physics.Physics.IgnoreLayerCollision(8, 11);
+        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: 8, gravity: false);
+        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: 11, gravity: false);
+        var log = a.AddComponent<ContactLog>();
+        ba.Velocity = new Vector3(5, 0, 0);
+        bb.Velocity = new Vector3(-5, 0, 0);
+
+        f.Run(1.2f);
+
+        Assert.True(a.Transform.Position.X > 2f && b.Transform.Position.X < -2f);
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
+    public void Destroying_an_object_inside_its_enter_callback_ends_the_contact_on_the_other_side()
+    {
+        var f = new PhysicsFixture();
+        SceneObject floor = f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddComponent<ContactLog>();
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 1, 0), 0.5f);
+        var ballLog = ball.AddComponent<ContactLog>();
+        ballLog.OnEnter = (self, _) => self.Engine.Destroy(self.SceneObject);
+        (SceneObject second, _) = f.SphereBody("second", new Vector3(2, 1, 0), 0.5f);
+
+        f.Run(2f);
+
+        Assert.True(ball.IsDestroyed);
+        Assert.Equal(["enter ball", "exit ball"], floorLog.Events.Where(e => e.EndsWith(" ball", StringComparison.Ordinal) && !e.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, floorLog.Count("enter second"));
+        Assert.InRange(second.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(1, f.World.BodyCount);
+    }
+
+    [Fact]
+    public void Disabling_a_collider_or_deactivating_its_object_exits_its_triggers_and_contacts()
+    {
+        var f = new PhysicsFixture();
+        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(4, 4, 4), layer: 12, trigger: true);
+        var padLog = pad.AddComponent<ContactLog>();
+        SceneObject floor = f.StaticBox("floor", new Vector3(10, -0.5f, 0), new Vector3(4, 1, 4));
+        var floorLog = floor.AddComponent<ContactLog>();
+        (SceneObject inside, _) = f.SphereBody("inside", Vector3.Zero, 0.5f, gravity: false);
+        (SceneObject resting, _) = f.SphereBody("resting", new Vector3(10, 0.5f, 0), 0.5f);
+
+        f.Run(0.5f);
+        Assert.Equal(["tenter inside"], padLog.Events);
+        Assert.Equal(1, floorLog.Count("enter resting"));
+
+        inside.GetComponent<SphereCollider>()!.Enabled = false;
+        resting.SetActive(false);
+        f.Run(0.2f);
+        Assert.Equal(["tenter inside", "texit inside"], padLog.Events);
+        Assert.Equal(1, floorLog.Count("exit resting"));
+
+        inside.GetComponent<SphereCollider>()!.Enabled = true;
+        f.Run(0.2f);
+        Assert.Equal(["tenter inside", "texit inside", "tenter inside"], padLog.Events);
+    }
+
+    [Fact]
+    public void Callbacks_go_to_the_collider_object_and_to_its_body_object()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
+        SceneObject car = f.Object("car", new Vector3(0, 1, 0), layer: 8);
+        f.Body(car);
+        var child = new SceneObject("hull", car.Transform);
+        child.Layer = 8;
+        child.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        child.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 2);
+        var carLog = car.AddComponent<ContactLog>();
+        var childLog = child.AddComponent<ContactLog>();
+
+        f.Run(1f);
+
+        Assert.Equal(1, carLog.Count("enter floor"));
+        Assert.Equal(1, childLog.Count("enter floor"));
+        // The body carries its child's collider: the car rests with the hull on the floor.
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Tests.Physics;
+
+public sealed class QueryTests
+{
+    private static PhysicsFixture Lane()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("pad", new Vector3(0, 0, 2), new Vector3(2, 2, 1), layer: 12, trigger: true);
+        f.BoxBody("car", new Vector3(0, 0, 5), new Vector3(2, 2, 1), layer: 8, gravity: false);
+        f.StaticBox("road", new Vector3(0, 0, 10), new Vector3(2, 2, 1), layer: 9);
+        f.StaticMesh("landing", PhysicsFixture.FlatRoad(4, 4, 1, 1), new Vector3(0, -3, 0), layer: 10);
+        f.Frames(1);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(0f, 1792, false, "car", 4.5f)]
+    [InlineData(0f, 1 << 9, false, "road", 9.5f)]
+    [InlineData(0f, 1536, false, "road", 9.5f)]
+    [InlineData(0f, 1 << 12, false, null, 0f)]
+    [InlineData(0f, 1 << 12, true, "pad", 1.5f)]
+    [InlineData(0f, ~0, true, "pad", 1.5f)]
+    [InlineData(0f, ~0, false, "car", 4.5f)]
+    [InlineData(5f, 1792, false, "road", 4.5f)] // starting inside the car skips the car
+    [InlineData(11f, 1792, false, null, 0f)] // past everything
+    public void A_ray_hits_the_closest_collider_of_its_mask(float startZ, int mask, bool triggers, string? expected, float distance)
+    {
+        PhysicsFixture f = Lane();
+        bool hit = f.World.Raycast(new Vector3(0.3f, 0.2f, startZ), new Vector3(0, 0, 3), out RaycastHit h, 50f, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (expected == null)
+        {
+            return;
+        }
+        Assert.Equal(expected, h.Collider.SceneObject.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(startZ + distance, h.Point.Z, 3);
+        Assert.True(h.Normal.Z < -0.99f, $"normal {h.Normal}");
+    }
+
+    [Fact]
+    public void A_ray_reports_the_body_transform_and_only_the_front_of_triangles()
+    {
+        PhysicsFixture f = Lane();
+        SceneObject car = f.Engine.Find("car")!;
+        var child = new SceneObject("bumper", car.Transform);
+        child.Transform.LocalPosition = new Vector3(3, 0, 0);
+        child.Layer = 8;
+        child.AddComponent<BoxCollider>();
+        f.Frames(1);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out RaycastHit h, 20f, 1 << 8));
+        Assert.Equal("bumper", h.Collider.SceneObject.Name);
+        Assert.Same(car.Transform, h.Transform);
+
+        // The landing faces up: hit from above, not from below.
+        Assert.True(f.World.Raycast(new Vector3(0, 0, 0), -Vector3.UnitY, out h, 10f, 1 << 10, false));
+        Assert.Equal(3f, h.Distance, 3);
+        Assert.True(h.Normal.Y > 0.99f);
+        Assert.Same(h.Collider.Transform, h.Transform);
+        Assert.False(f.World.Raycast(new Vector3(0, -6, 0), Vector3.UnitY, out _, 10f, 1 << 10, false));
+        Assert.False(f.World.Raycast(new Vector3(0, 0, 0), -Vector3.UnitY, out _, 2.9f, 1 << 10, false));
+    }
+
+    [Theory]
+    [InlineData(1.2f, 1.2f, 0.5f, 0.5f, 0f, true)] // on the bar's diagonal
+    [InlineData(1.2f, -1.2f, 0.5f, 0.5f, 0f, false)] // inside the bar's bounding box, off the bar
+    [InlineData(1.6f, 0f, 0.25f, 2f, 0f, true)]
+    [InlineData(1.6f, 0f, 0.25f, 2f, 45f, false)] // turned parallel to the bar
+    [InlineData(1.6f, 0f, 0.25f, 2f, -45f, true)] // turned across it, reaching it
+    public void An_oriented_box_overlaps_a_rotated_box_exactly(float x, float z, float halfX, float halfZ, float queryYaw, bool expected)
+    {
+        var f = new PhysicsFixture();
+        SceneObject bar = f.StaticBox("bar", Vector3.Zero, new Vector3(1, 1, 6), layer: 9);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, queryYaw * MathF.PI / 180);
+        Collider[] found = Platform.Physics.Physics.OverlapBox(new Vector3(x, 0, z), new Vector3(halfX, 0.5f, halfZ), q, 1536);
+        Assert.Equal(expected, found.Length == 1);
+        Assert.Empty(Platform.Physics.Physics.OverlapBox(new Vector3(1.2f, 0, 1.2f), new Vector3(0.5f), q, 1 << 8));
+    }
+
+    [Fact]
+    public void Overlaps_return_each_collider_once_filtered_by_mask_and_trigger_flag()
+    {
+        PhysicsFixture f = Lane();
+        f.StaticMesh("tube", PhysicsFixture.FlatRoad(10, 10, 10, 10), new Vector3(0, 0, 20), layer: 9);
+        string[] Names(Collider[] cs) => [.. cs.Select(c => c.SceneObject.Name).Order()];
+
+        Assert.Equal(["car", "road"], Names(Platform.Physics.Physics.OverlapSphere(new Vector3(0, 0, 7), 3.5f)));
+        Assert.Equal(["car", "pad", "road"], Names(Platform.Physics.Physics.OverlapSphere(new Vector3(0, 0, 6), 4.5f, ~0, true)));
+        Assert.Equal(["tube"], Names(Platform.Physics.Physics.OverlapSphere(new Vector3(0, 0.5f, 20), 2f, 1 << 9)));
+        Assert.Equal(["tube"], Names(Platform.Physics.Physics.OverlapBox(new Vector3(0, 0, 20), new Vector3(4, 1, 4), Quaternion.Identity, 1536)));
+        Assert.Empty(Platform.Physics.Physics.OverlapSphere(new Vector3(0, 3, 20), 2f, 1 << 9));
+    }
+
+    [Fact]
+    public void A_piece_placed_and_mirrored_before_any_step_is_found_where_it_now_is()
+    {
+        var f = new PhysicsFixture();
+        f.Engine.RegisterScene(1, _ =>
+        {
+            SceneObject piece = new("piece");
+            piece.Layer = 9;
+            piece.AddComponent<MeshCollider>().Mesh = PhysicsFixture.FlatRoad(4, 4, 2, 2);
+        });
+        f.Engine.LoadScene(1);
+        SceneObject p = f.Engine.Find("piece")!;
+        p.Transform.Position = new Vector3(50, 0, 0);
+        p.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Assert.Single(Platform.Physics.Physics.OverlapBox(new Vector3(50, 0, 0), new Vector3(1), Quaternion.Identity, 1536));
+        Assert.Empty(Platform.Physics.Physics.OverlapBox(Vector3.Zero, new Vector3(1), Quaternion.Identity, 1536));
+        // Mirrored, the road still faces up.
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(50, 2, 0), -Vector3.UnitY, out RaycastHit h, 5f, 1 << 9));
+        Assert.Equal(2f, h.Distance, 3);
+    }
+
+    [Fact]
+    public void A_scene_load_starts_a_fresh_world()
+    {
+        PhysicsFixture f = Lane();
+        Assert.True(f.World.StaticColliderCount > 0);
+        f.Engine.LoadScene(0);
+        Assert.Equal(0, f.World.StaticColliderCount);
+        Assert.Equal(0, f.World.BodyCount);
+        Assert.False(f.World.Raycast(new Vector3(0.3f, 0.2f, 0), Vector3.UnitZ, out _, 50f, ~0, true));
+        f.Frames(2);
+        PhysicsFixture g = Lane();
+        Assert.True(g.World.Raycast(new Vector3(0.3f, 0.2f, 0), Vector3.UnitZ, out _, 50f, ~0, false));
+    }
+}
