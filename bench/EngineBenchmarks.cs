@@ -80,6 +80,20 @@ public class EngineBenchmarks
     }
 
     private Transform _parent = null!;
+    private Engine _cloning = null!;
+    private SceneObject _piece = null!;
+
+    /// <summary>A component with the field mix of a road piece's parts.</summary>
+    public sealed class PieceData : Behaviour
+    {
+        public int index;
+        public float revolveAngle = 180f;
+        public string label = "piece";
+        public Transform? end;
+        public PieceData? next;
+        public List<Transform> anchors = [];
+        public System.Numerics.Vector3 offset;
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -87,6 +101,23 @@ public class EngineBenchmarks
         _engine = Build(Behaviours, Routines);
         _updatesOnly = Build(Behaviours, 0);
         _routinesOnly = Build(0, Routines);
+        _cloning = new Engine();
+        _piece = _cloning.CreateTemplate("piece");
+        PieceData? previous = null;
+        for (int i = 0; i < 20; i++)
+        {
+            SceneObject part = _cloning.CreateObject($"part{i}", _piece.Transform);
+            var d = part.AddComponent<PieceData>();
+            part.AddComponent<Mover>();
+            d.index = i;
+            d.end = _piece.Transform;
+            d.anchors.Add(part.Transform);
+            if (previous != null)
+            {
+                previous.next = d;
+            }
+            previous = d;
+        }
         _parent = new SceneObject("parent").Transform;
         for (int i = 0; i < 100; i++)
         {
@@ -128,5 +159,15 @@ public class EngineBenchmarks
             sum += c.LocalPosition.X;
         }
         return sum;
+    }
+
+    /// <summary>Cloning a 21-object template (40 components, references remapped) into the scene and
+    /// destroying it again.</summary>
+    [Benchmark]
+    public void CloneAndDestroyPiece()
+    {
+        _cloning.MakeCurrent();
+        SceneObject copy = _cloning.Instantiate(_piece, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        _cloning.DestroyNow(copy);
     }
 }

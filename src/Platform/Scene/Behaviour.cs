@@ -10,6 +10,9 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool Started;
     [NonSerialized] internal bool StartQueued;
 
+    // Where this behaviour sits in each frame phase's list (Update, LateUpdate, FixedUpdate, OnGui), −1 if absent.
+    [NonSerialized] internal readonly int[] PhaseSlots = [-1, -1, -1, -1];
+
     /// <summary>Once, before the first <see cref="Update"/>.</summary>
     protected internal virtual void Start()
     {

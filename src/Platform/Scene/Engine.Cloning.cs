@@ -23,11 +23,28 @@ public sealed partial class Engine
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         InstantiateCore(original, parent, position, rotation, keepWorld: true, false);
 
+    /// <summary>Clones the object of <paramref name="original"/> (with its hierarchy) and returns the copy of that component.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        Transform src = original.SceneObject.Transform;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        InstantiateCore(original.SceneObject, parent, src.Position, src.Rotation, keepWorld: parent == null, parent != null, map);
+        return (T)map[original];
+    }
+
+    /// <inheritdoc cref="Instantiate{T}(T, Transform?)"/>
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        InstantiateCore(original.SceneObject, parent, position, rotation, keepWorld: true, false, map);
+        return (T)map[original];
+    }
+
     private SceneObject InstantiateCore(SceneObject original, Transform? parent, Vector3 position, Quaternion rotation,
-        bool keepWorld, bool keepLocal)
+        bool keepWorld, bool keepLocal, Dictionary<object, object>? map = null)
     {
         bool asTemplate = parent?.SceneObject.IsTemplate ?? false;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
 
         // Build the hierarchy inactive so that no lifecycle runs before every field is copied.

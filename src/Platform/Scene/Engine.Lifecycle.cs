@@ -22,10 +22,10 @@ public sealed partial class Engine
     private readonly List<Component> _pendingAwake = [];
     private List<Behaviour> _pendingStart = [];
     private List<Behaviour> _startBatch = [];
-    private readonly PhaseList _update = new();
-    private readonly PhaseList _lateUpdate = new();
-    private readonly PhaseList _fixedUpdate = new();
-    private readonly PhaseList _onGui = new();
+    private readonly PhaseList _update = new(0);
+    private readonly PhaseList _lateUpdate = new(1);
+    private readonly PhaseList _fixedUpdate = new(2);
+    private readonly PhaseList _onGui = new(3);
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyComponentQueue = [];
     private readonly List<(object Target, double At)> _delayed = [];
@@ -436,35 +436,57 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Behaviours of one frame phase, safe against adds and removes during the walk.</summary>
-    private sealed class PhaseList
+    /// <summary>Behaviours of one frame phase, safe against adds and removes during the walk. Each
+    /// behaviour remembers its slot, so removing is O(1); holes are closed after the walk.</summary>
+    private sealed class PhaseList(int id)
     {
         private readonly List<Behaviour?> _items = [];
         private bool _holes;
 
         public int Count => _items.Count;
 
-        public void Add(Behaviour b) => _items.Add(b);
+        public void Add(Behaviour b)
+        {
+            if (b.PhaseSlots[id] >= 0)
+            {
+                return;
+            }
+            b.PhaseSlots[id] = _items.Count;
+            _items.Add(b);
+        }
 
         public void Remove(Behaviour b)
         {
-            int i = _items.IndexOf(b);
-            if (i >= 0)
+            int i = b.PhaseSlots[id];
+            if (i >= 0 && i < _items.Count && ReferenceEquals(_items[i], b))
             {
                 _items[i] = null;
                 _holes = true;
             }
+            b.PhaseSlots[id] = -1;
         }
 
         public Behaviour? this[int i] => _items[i];
 
         public void Compact()
         {
-            if (_holes)
+            if (!_holes)
             {
-                _items.RemoveAll(static b => b is null);
-                _holes = false;
+                return;
             }
+            int w = 0;
+            for (int r = 0; r < _items.Count; r++)
+            {
+                Behaviour? b = _items[r];
+                if (b is null)
+                {
+                    continue;
+                }
+                b.PhaseSlots[id] = w;
+                _items[w++] = b;
+            }
+            _items.RemoveRange(w, _items.Count - w);
+            _holes = false;
         }
     }
 }

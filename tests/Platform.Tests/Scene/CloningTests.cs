@@ -173,6 +173,16 @@ public sealed class CloningTests
         Assert.Same(outside, again.Transform.Parent);
         Assert.Equal(live.Transform.LocalPosition, again.Transform.LocalPosition);
 
+        // Cloning through a component gives that component's copy.
+        Part meshPart = live.Transform.Find("Mesh")!.SceneObject.GetComponent<Part>()!;
+        Part fromComponent = engine.Instantiate(meshPart, new System.Numerics.Vector3(0, 9, 0), Quaternion.Identity);
+        Assert.NotSame(meshPart, fromComponent);
+        Assert.Equal("Mesh", fromComponent.Name);
+        Assert.Null(fromComponent.Transform.Parent);
+        Assert.Same(meshPart.sibling, fromComponent.sibling); // its sibling lies outside the copied part
+        Assert.Equal(new System.Numerics.Vector3(0, 9, 0), fromComponent.Transform.Position);
+        Assert.NotNull(fromComponent.Transform.Find("Hidden"));
+
         SceneObject shelf = engine.CreateTemplate("Shelf");
         SceneObject nested = engine.Instantiate(live, shelf.Transform);
         Assert.True(nested.IsTemplate);
