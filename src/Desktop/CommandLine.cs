@@ -36,6 +36,13 @@ internal sealed record Options
 
     public string? CheckPng { get; init; }
 
+    /// <summary>A scripted tap: pressed in frame <see cref="TapFrame"/>, released in the next, at window pixels.</summary>
+    public int? TapFrame { get; init; }
+
+    public float TapX { get; init; }
+
+    public float TapY { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -57,6 +64,7 @@ internal static class CommandLine
           --stats                  print frame times and bytes allocated per frame at exit
           --uncapped               ignore the game's target frame rate
           --check-png PATH         check a screenshot (size from --size, drawn content) and exit
+          --tap-at FRAME X Y       tap the window at pixel (X, Y): pressed in frame FRAME, released in the next
           --help                   show this text
         """;
 
@@ -160,6 +168,16 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { CheckPng = png };
+                    break;
+                case "--tap-at":
+                    if (!TryCount(Next(), 1, out int tapFrame)
+                        || !float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float tx)
+                        || !float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float ty))
+                    {
+                        error = "--tap-at needs a frame number (1 or more) and the pixel's x and y";
+                        return null;
+                    }
+                    o = o with { TapFrame = tapFrame, TapX = tx, TapY = ty };
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -88,6 +88,7 @@ internal sealed class GameWindow
             Raylib.SetTargetFPS(target);
         }
         RaylibInput.Feed(_engine.Input, _engine.Screen);
+        ScriptedTap.Apply(_options, _engine.Input, _frames + 1);
         if (_options.ScreenshotFrame == _frames + 1 && _options.ScreenshotPath != null)
         {
             _engine.Screen.Capture(_options.ScreenshotPath);

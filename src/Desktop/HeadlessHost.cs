@@ -22,6 +22,7 @@ internal static class HeadlessHost
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            ScriptedTap.Apply(options, engine.Input, i + 1);
             engine.Tick(FrameSeconds);
             stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             while (engine.Screen.TryTakeCapture(out string path))

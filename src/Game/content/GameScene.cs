@@ -51,6 +51,9 @@ public static class GameScene
         surface.DeepColor = Color.FromHex(0x06306E);
         water.Transform.Position = new Vector3(0f, -25f, 0f);
 
+        // The road (and the generator that moves the water under the finish).
+        TrackContent.Build(engine, water.Transform);
+
         var flow = new SceneObject("SceneController");
         SceneController sc = flow.AddComponent<SceneController>();
         sc.otherCam = menuCam.Transform;

@@ -27,7 +27,8 @@ internal static class InterfaceResults
 
         Label("Title", s, Top, new Vector2(0, -230), new Vector2(1000, 200), "FINISH!", 170, Gold, outline: GoldDark);
 
-        UiImage table = Panel("Table", s, Center, new Vector2(0, 170), new Vector2(960, 960), PanelBlue, 60, Navy);
+        // Tall enough for the header, four rows and the fifth slot (row centre −363), clear of the gold counter.
+        UiImage table = Panel("Table", s, Center, new Vector2(0, 60), new Vector2(960, 850), PanelBlue, 60, Navy);
         Transform tt = table.Transform;
         Label("Place", tt, Center, new Vector2(-385, 300), new Vector2(120, 60), "#", 40, Cyan);
         Label("Name", tt, Center, new Vector2(-130, 300), new Vector2(380, 60), "RACER", 40, Cyan, TextAnchor.MiddleLeft);
