@@ -46,6 +46,12 @@ public static class Showroom
         MeshRenderer road = Place("Road", ShowroomMeshes.FlatRoad(14f, 50f), roadMat, new Vector3(0, -10, 62));
         road.SharedMaterials = [roadMat, railMat];
 
+        // The same road mirrored (negative x scale): it must still face up and be lit the same.
+        MeshRenderer mirrored = Place("MirroredRoad", road.Mesh!, roadMat, new Vector3(-30, -10, 62));
+        mirrored.SharedMaterials = [roadMat, railMat];
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        mirrored.Transform.Rotation = Rotation.Euler(0, -20, 0);
+
         Color[] colours = [new(0.9f, 0.2f, 0.3f), new(0.2f, 0.8f, 0.4f), new(1f, 0.85f, 0.2f), new(0.6f, 0.3f, 0.9f)];
         MeshData cube = ShowroomMeshes.Cube(1f);
         for (int i = 0; i < colours.Length; i++)
