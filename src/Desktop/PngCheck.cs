@@ -36,6 +36,29 @@ internal static class PngCheck
                 light++;
             }
         }
+        // Letters make sharp light-dark steps between neighbouring pixels; fog, sky and shaded meshes do not.
+        long edges = 0;
+        for (int y = 0; y < img.Height; y++)
+        {
+            int row = y * img.Width * 4;
+            for (int x = 1; x < img.Width; x++)
+            {
+                int a = row + (x - 1) * 4;
+                int b = a + 4;
+                int la = (px[a] * 3 + px[a + 1] * 6 + px[a + 2]) / 10;
+                int lb = (px[b] * 3 + px[b + 1] * 6 + px[b + 2]) / 10;
+                if (Math.Abs(la - lb) > 110)
+                {
+                    edges++;
+                }
+            }
+        }
+        // Measured at 540 x 960: the menus and the showroom give 1,000 to 2,000; the same frames without
+        // the interface 300 to 600.
+        if (edges < 800)
+        {
+            failures.Add($"only {edges} sharp light-dark steps: no interface text to be seen");
+        }
         if (colours.Count < 500)
         {
             failures.Add($"only {colours.Count} distinct colours (nothing much drawn)");
@@ -51,7 +74,7 @@ internal static class PngCheck
             Console.Error.WriteLine($"check-png: {path}: " + string.Join("; ", failures));
             return 1;
         }
-        Log.Info($"check-png: {path} is {img.Width}x{img.Height} with {colours.Count} colours and {light} near-white pixels");
+        Log.Info($"check-png: {path} is {img.Width}x{img.Height} with {colours.Count} colours, {light} near-white pixels and {edges} text-like edges");
         return 0;
     }
 }
