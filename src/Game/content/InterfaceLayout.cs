@@ -89,7 +89,12 @@ internal static class InterfaceLayout
         AddOutline(pill, GreenDark, 8);
         Caption(pill.Transform, "RACE!", 120, Color.White, GreenDark);
 
-        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 400), new Vector2(1000, 100));
+        // The game's name across the sky, above the gold counter.
+        Label("Title", t, Top, new Vector2(0, -150), new Vector2(1000, 150), "TIDAL TUBES", 124, Color.White, outline: Navy);
+        Label("Tagline", t, Top, new Vector2(0, -255), new Vector2(1000, 70), "race over the waves", 50, Cyan, outline: Navy);
+
+        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 400), new Vector2(760, 96));
+        Image(hint, Navy.WithAlpha(0.55f), 48);
         UiText hintText = hint.AddComponent<UiText>();
         hintText.Text = "Tap to race. Drag to steer!";
         hintText.FontSize = 50;
