@@ -150,14 +150,19 @@ public static class Showroom
         panel.GetComponent<UiImage>()!.CornerRadius = 40;
         panel.AddComponent<FadeGroup>();
 
-        UiText title = Label(panel.Transform, "Title", "TIDAL TUBES", 96, new Vector2(0, 150), new Vector2(900, 120));
+        UiText title = Label(panel.Transform, "Title", "TIDAL TUBES", 96, new Vector2(0, 160), new Vector2(900, 120));
         title.Weight = FontWeight.Bold;
         title.Color = new Color(1f, 0.85f, 0.25f);
         title.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.1f, 0.05f, 0.2f);
 
+        UiText caption = Label(panel.Transform, "Caption", "Lit meshes, moving water, particles, name tags and this interface.", 40,
+            new Vector2(0, 70), new Vector2(860, 100));
+        caption.Wrap = true;
+        caption.Color = new Color(0.85f, 0.92f, 1f);
+
         var button = new SceneObject("Button", panel.Transform);
         UiRect br = button.AddComponent<UiRect>();
-        br.AnchoredPosition = new Vector2(-200, -60);
+        br.AnchoredPosition = new Vector2(-200, -70);
         br.SizeDelta = new Vector2(380, 140);
         UiImage bimg = button.AddComponent<UiImage>();
         bimg.Color = new Color(0.2f, 0.8f, 0.35f);
@@ -171,7 +176,7 @@ public static class Showroom
 
         var toggle = new SceneObject("Toggle", panel.Transform);
         UiRect tr = toggle.AddComponent<UiRect>();
-        tr.AnchoredPosition = new Vector2(220, -60);
+        tr.AnchoredPosition = new Vector2(220, -70);
         tr.SizeDelta = new Vector2(340, 140);
         Toggle t = toggle.AddComponent<Toggle>();
         var box = new SceneObject("Background", toggle.Transform);
