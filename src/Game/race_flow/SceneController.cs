@@ -319,7 +319,11 @@ public partial class SceneController : Behaviour
         levelActive = false;
         Log.Info("Victory event");
         ReportLevelFinish("win");
-        level += 1;
+        if (level < int.MaxValue)
+        {
+            // An edited save at the top of the range must not wrap into a new game.
+            level += 1;
+        }
         levelRepeats += 1;
         SaveData();
     }

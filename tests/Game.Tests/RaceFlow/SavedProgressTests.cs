@@ -130,6 +130,20 @@ public sealed class SavedProgressTests
         Assert.Single(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Winning_at_the_top_level_keeps_the_progress()
+    {
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", int.MaxValue);
+            Preferences.SetInt("Gold", 300);
+        });
+        race.StartRace();
+        race.SC.EndLevelVictory();
+        Assert.Equal(int.MaxValue, TestStore.Int("Level"));
+        Assert.Equal(300, TestStore.Int("Gold"));
+    }
+
     [Theory]
     [InlineData(25, 12)] // 12.5 s -> 12
     [InlineData(27, 14)] // 13.5 s -> 14
