@@ -77,35 +77,38 @@ public static class TrackContent
             return t;
         }
 
+        // Every piece ends level and none ends higher than it starts (climbs come back down), so the
+        // finish is the lowest point of a road and the water 25 below it never reaches the road.
+
         // Family 0: flat road with low rails.
-        SceneObject f0Straight = Piece(new() { Name = "Flat_Straight", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Path = [new(70, Climb: -5)] });
+        SceneObject f0Straight = Piece(new() { Name = "Flat_Straight", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Path = [new(70, Climb: -3)] });
         SceneObject f0Perfect = Piece(new() { Name = "Flat_Perfect", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Perfect = true, Path = [new(80)] });
-        SceneObject f0Turn30 = Piece(new() { Name = "Flat_Turn30", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -3)] });
-        SceneObject f0Turn45 = Piece(new() { Name = "Flat_Turn45", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -3)] });
-        SceneObject f0Transition = Piece(new() { Name = "Flat_Transition", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Transition = true, Path = [new(40, Climb: -2)] });
+        SceneObject f0Turn30 = Piece(new() { Name = "Flat_Turn30", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
+        SceneObject f0Turn45 = Piece(new() { Name = "Flat_Turn45", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
+        SceneObject f0Transition = Piece(new() { Name = "Flat_Transition", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Transition = true, Path = [new(40, Climb: -1)] });
         SceneObject f0Ramp = Piece(new() { Name = "Flat_RampJump", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Reversible = false,
             Path = [new(30), new(20, Climb: 5, EndsPitched: true)], Gap = 22, GapDrop = 9 });
         SceneObject f0Climb = Piece(new() { Name = "Flat_BankedClimb", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Reversible = false, TurnDeg = -45,
-            Path = [new(75, Yaw: -45, Climb: 12, Bank: 16)] });
+            Path = [new(40, Yaw: -25, Climb: 9, Bank: 16), new(35, Yaw: -20, Climb: -10, Bank: 16)] });
 
         // Family 1: the half-pipe, the start family.
-        SceneObject t1Straight = Piece(new() { Name = "Tube_Straight", Family = 1, Path = [new(70, Climb: -5)] });
+        SceneObject t1Straight = Piece(new() { Name = "Tube_Straight", Family = 1, Path = [new(70, Climb: -3)] });
         SceneObject t1Perfect = Piece(new() { Name = "Tube_Perfect", Family = 1, Perfect = true, Path = [new(80)] });
-        SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -3)] });
-        SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -3)] });
-        SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -2)] });
+        SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
+        SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
+        SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)] });
         SceneObject t1Corkscrew = Piece(new() { Name = "Tube_Corkscrew", Family = 1, Spiral = true, Reversible = false, TurnDeg = -40,
-            Path = [new(70, Yaw: -40, Climb: 18, Twist: 360)] });
+            Path = [new(36, Yaw: -20, Climb: 12, Twist: 180), new(36, Yaw: -20, Climb: -13, Twist: 180)] });
         SceneObject t1Kicker = Piece(new() { Name = "Tube_Kicker", Family = 1, Reversible = false,
             Path = [new(30), new(20, Climb: 5, EndsPitched: true)], Gap = 22, GapDrop = 9 });
 
         // Family 2: the wide shallow tube and the full tube.
-        SceneObject w2Straight = Piece(new() { Name = "Wide_Straight", Family = 2, Arc = 120, Path = [new(70, Climb: -5)] });
+        SceneObject w2Straight = Piece(new() { Name = "Wide_Straight", Family = 2, Arc = 120, Path = [new(70, Climb: -3)] });
         SceneObject w2Perfect = Piece(new() { Name = "Wide_Perfect", Family = 2, Arc = 120, Perfect = true, Path = [new(80)] });
-        SceneObject w2Turn30 = Piece(new() { Name = "Wide_Turn30", Family = 2, Arc = 120, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -3)] });
-        SceneObject w2Turn45 = Piece(new() { Name = "Full_Turn45", Family = 2, Arc = 360, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -3)] });
+        SceneObject w2Turn30 = Piece(new() { Name = "Wide_Turn30", Family = 2, Arc = 120, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
+        SceneObject w2Turn45 = Piece(new() { Name = "Full_Turn45", Family = 2, Arc = 360, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
         SceneObject w2Full = Piece(new() { Name = "Full_Straight", Family = 2, Arc = 360, Perfect = true, Rotatable = true, TwoSided = true, Path = [new(80)] });
-        SceneObject w2Trampoline = Piece(new() { Name = "Wide_Trampoline", Family = 2, Arc = 120, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -2)] });
+        SceneObject w2Trampoline = Piece(new() { Name = "Wide_Trampoline", Family = 2, Arc = 120, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)] });
 
         // Props authored on pieces.
         AddOnFloor(engine, t1Straight, props.Rod, 0.62f, 0f);
@@ -133,7 +136,13 @@ public static class TrackContent
         gen.startPiece = start.Transform;
         gen.piecesToPaint = [start.Transform];
         gen.finishPiece = finish.Transform;
-        gen.straightPieces = [.. new[] { f0Straight, f0Perfect, f0Transition, t1Straight, t1Perfect, t1Trampoline, w2Straight, w2Perfect, w2Full, w2Trampoline }.Select(o => o.Transform)];
+        // A template listed twice is drawn twice as often: junctions and trampolines stay the exception.
+        gen.straightPieces = [.. new[]
+        {
+            f0Straight, f0Straight, f0Perfect, f0Perfect, f0Transition,
+            t1Straight, t1Straight, t1Perfect, t1Perfect, t1Trampoline,
+            w2Straight, w2Straight, w2Perfect, w2Full, w2Trampoline,
+        }.Select(o => o.Transform)];
         gen.turnPieces = [.. new[] { f0Turn30, f0Turn45, t1Turn30, t1Turn45, w2Turn30, w2Turn45 }.Select(o => o.Transform)];
         // Position 0 is the climbing corkscrew (room test), position 1 the jump (a straight transition follows).
         gen.specialPieces = [.. new[] { t1Corkscrew, f0Ramp, f0Climb, t1Kicker }.Select(o => o.Transform)];

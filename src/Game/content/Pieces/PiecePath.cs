@@ -19,12 +19,14 @@ internal static class PiecePath
         Vector3 pos = Vector3.Zero;
         float heading = 0f;
         float roll = 0f;
-        float sinceLast = 0f;
         points.Add(new SplinePoint(pos, Vector3.UnitY));
         for (int si = 0; si < stretches.Length; si++)
         {
             PathStretch s = stretches[si];
-            int steps = Math.Max(1, (int)MathF.Ceiling(s.Length / Step));
+            // Evenly spaced control points within a stretch keep the uniform curve's tangents true.
+            int count = Math.Max(1, (int)MathF.Ceiling(s.Length / PointSpacing - 1e-3f));
+            int perPoint = Math.Max(1, (int)MathF.Ceiling(s.Length / count / Step));
+            int steps = count * perPoint;
             float h0 = pos.Y;
             float heading0 = heading;
             float roll0 = roll;
@@ -38,16 +40,13 @@ internal static class PiecePath
                 pos += new Vector3(MathF.Sin(midHeading * Mathx.Deg2Rad), 0, MathF.Cos(midHeading * Mathx.Deg2Rad)) * ds;
                 pos.Y = h0 + s.Climb * Profile(t, s.EndsPitched);
                 roll = roll0 + s.Twist * t;
-                sinceLast += ds;
-                bool last = k == steps && si == stretches.Length - 1;
-                if (sinceLast >= PointSpacing - 1e-3f || last || k == steps)
+                if (k % perPoint == 0)
                 {
                     float slope = s.Climb / s.Length * ProfileSlope(t, s.EndsPitched);
                     Vector3 flatDir = new(MathF.Sin(heading * Mathx.Deg2Rad), 0, MathF.Cos(heading * Mathx.Deg2Rad));
                     Vector3 forward = Vector3.Normalize(flatDir + Vector3.UnitY * slope);
                     float bank = s.Bank * MathF.Sin(MathF.PI * t);
                     points.Add(new SplinePoint(pos, UpFor(forward, roll + bank)));
-                    sinceLast = 0f;
                 }
             }
         }
