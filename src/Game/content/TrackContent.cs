@@ -125,6 +125,7 @@ public static class TrackContent
 
         SceneObject startTemplate = BuildStart(engine, looks[1]);
         SceneObject finish = BuildFinish(engine);
+        templates[startTemplate.Name] = startTemplate;
         templates[finish.Name] = finish;
 
         SceneObject start = engine.Instantiate(startTemplate, Vector3.Zero, Quaternion.Identity);

@@ -346,16 +346,7 @@ public partial class RoadGenerator : Behaviour
     public bool CheckForRoad(Transform obj, Transform prPiece)
     {
         Vector3 center = obj.Position - obj.Right * 13.7f + obj.Up * 33f + obj.Forward * 30f;
-        Collider[] hits;
-        try
-        {
-            hits = Physics.OverlapBox(center, new Vector3(26f, 45f, 41f), obj.Rotation, 1536);
-        }
-        catch (NotImplementedException)
-        {
-            // No physics world in this build: assume no room.
-            return false;
-        }
+        Collider[] hits = Physics.OverlapBox(center, new Vector3(26f, 45f, 41f), obj.Rotation, 1536);
         Transform prRoot = prPiece.Root;
         foreach (Collider col in hits)
         {

@@ -92,7 +92,11 @@ public sealed class PropTests
     public void A_box_becomes_debris_only_above_speed_two(float speed, bool loose)
     {
         (TrackScene scene, SceneObject box) = Spawn("BoxCrate");
-        box.GetComponent<PhysicsBody>()!.Velocity = new Vector3(speed, 0, 0);
+        // Pushable (as once a car is near), floating, at a steady speed.
+        PhysicsBody body = box.GetComponent<PhysicsBody>()!;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(speed, 0, 0);
         scene.Engine.Tick(1f / 60f);
         BoxController bc = box.GetComponent<BoxController>()!;
         Assert.Equal(loose, bc.IsActivated);
@@ -112,7 +116,10 @@ public sealed class PropTests
         template.Transform.LocalScale = new Vector3(1, 2, 1);
         SceneObject tall = scene.Engine.Instantiate(template, new Vector3(50, 0, 0), Quaternion.Identity);
         template.Transform.LocalScale = Vector3.One;
-        tall.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 5);
+        PhysicsBody body = tall.GetComponent<PhysicsBody>()!;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 5);
         for (int f = 0; f < 8 * 60; f++)
         {
             scene.Engine.Tick(1f / 60f);
@@ -131,6 +138,36 @@ public sealed class PropTests
             scene.Engine.Tick(1f / 60f);
         }
         Assert.True(tall.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_car_near_a_box_makes_it_pushable_and_other_bodies_do_not()
+    {
+        (TrackScene scene, SceneObject box) = Spawn("BoxCube");
+        PhysicsBody body = box.GetComponent<PhysicsBody>()!;
+        SceneObject Ball(int layer, float x)
+        {
+            SceneObject ball = scene.Engine.CreateObject("Ball");
+            ball.Layer = layer;
+            ball.Transform.Position = new Vector3(x, 5.5f, -8f);
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            PhysicsBody b = ball.AddComponent<PhysicsBody>();
+            b.UseGravity = false;
+            b.Velocity = new Vector3(0, 0, 6);
+            return ball;
+        }
+        Ball(0, 0);
+        for (int f = 0; f < 40; f++)
+        {
+            scene.Engine.Tick(1f / 60f);
+        }
+        Assert.True(body.IsKinematic);
+        Ball(8, 0.3f);
+        for (int f = 0; f < 40; f++)
+        {
+            scene.Engine.Tick(1f / 60f);
+        }
+        Assert.False(body.IsKinematic);
     }
 
     [Fact]
