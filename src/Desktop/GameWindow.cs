@@ -22,6 +22,8 @@ internal sealed class GameWindow
     private int _targetFps = int.MinValue;
     private int _frames;
     private volatile bool _interrupted;
+    private bool _drew;
+    private bool _drawFailed;
 
     private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts)
     {
@@ -105,15 +107,42 @@ internal sealed class GameWindow
             _stats.Add((now - _lastFrame) * 1000.0);
         }
         _lastFrame = now;
-        _engine.Tick(dt);
+        _drew = false;
+        try
+        {
+            _engine.Tick(dt);
+        }
+        finally
+        {
+            // raylib reads the window's events when a frame ends: a frame that failed before drawing
+            // still ends one, so the window stays responsive and can be closed.
+            if (!_drew)
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+            }
+        }
         _frames++;
     }
 
     private void DrawFrame(Engine engine)
     {
+        _drew = true;
         Raylib.BeginDrawing();
-        _scene.Draw(engine, _fonts);
-        _ui.Draw(engine);
+        try
+        {
+            _scene.Draw(engine, _fonts);
+            _ui.Draw(engine);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A broken frame is reported once and the game goes on with the next one.
+            if (!_drawFailed)
+            {
+                _drawFailed = true;
+                Log.Exception(ex, "drawing a frame");
+            }
+        }
         while (engine.Screen.TryTakeCapture(out string path))
         {
             Capture(path);

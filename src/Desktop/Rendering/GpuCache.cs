@@ -76,6 +76,26 @@ internal sealed unsafe class GpuCache
         return tex;
     }
 
+    /// <summary>Frees the meshes whose ids are not in <paramref name="used"/> (after a scene load, so races
+    /// do not pile up the meshes of the roads before them).</summary>
+    public int KeepOnly(HashSet<int> used)
+    {
+        var gone = new List<int>();
+        foreach ((int id, GpuMesh m) in _meshes)
+        {
+            if (!used.Contains(id))
+            {
+                Unload(m);
+                gone.Add(id);
+            }
+        }
+        foreach (int id in gone)
+        {
+            _meshes.Remove(id);
+        }
+        return gone.Count;
+    }
+
     public void Clear()
     {
         foreach (GpuMesh m in _meshes.Values)

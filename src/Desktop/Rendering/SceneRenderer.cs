@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _softDot;
     private readonly GpuCache _cache = new();
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _transparent = [];
+    private readonly HashSet<int> _usedMeshes = [];
+    private int _sceneLoads = -1;
     private readonly Comparison<(MeshRenderer, int, float Distance)> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private SceneRenderer(Shader lit, Shader water)
@@ -82,6 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         RenderWorld world = RenderWorld.Of(engine);
         RenderSettings look = engine.GetModule<RenderSettings>();
+        if (engine.SceneLoads != _sceneLoads)
+        {
+            _sceneLoads = engine.SceneLoads;
+            FreeUnusedMeshes(world);
+        }
         Camera? cam = world.ViewCamera;
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -100,17 +107,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(rc);
-        SetSharedUniforms(world, look, rc.Position);
-
-        DrawMeshes(world, rc.Position, transparentPass: false);
-        DrawWater(world, look, rc.Position, (float)engine.Time.RealTime);
-        DrawMeshes(world, rc.Position, transparentPass: true);
-        DrawSprites(world, rc);
-        DrawParticles(world, rc);
-        Raylib.EndMode3D();
-        Rlgl.SetClipPlanes(0.01, 1000.0);
+        try
+        {
+            SetSharedUniforms(world, look, rc.Position);
+            DrawMeshes(world, rc.Position, transparentPass: false);
+            DrawWater(world, look, rc.Position, (float)engine.Time.RealTime);
+            DrawMeshes(world, rc.Position, transparentPass: true);
+            DrawSprites(world, rc);
+            DrawParticles(world, rc);
+        }
+        finally
+        {
+            _transparent.Clear();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndMode3D();
+            Rlgl.SetClipPlanes(0.01, 1000.0);
+        }
 
         DrawLabels(world, cam, look, fonts, h);
+    }
+
+    private void FreeUnusedMeshes(RenderWorld world)
+    {
+        _usedMeshes.Clear();
+        foreach (MeshRenderer r in world.MeshRenderers)
+        {
+            if (r.Mesh != null)
+            {
+                _usedMeshes.Add(r.Mesh.Id);
+            }
+        }
+        _cache.KeepOnly(_usedMeshes);
     }
 
     private static void DrawSky(Camera cam, EngineColor top, EngineColor horizon, int w, int h)

@@ -114,6 +114,8 @@ internal static class Shaders
             float t = time * waveParams.z;
             vec2 p = fragPos.xz;
             footprint = length(fwidth(p));
+            // A slow warp of the plane so the sum of waves never looks like a tiled pattern.
+            p += vec2(sin(p.y * 0.031 + t * 0.4), sin(p.x * 0.027 - t * 0.3)) * l * 0.35;
             // Six waves in scattered directions and lengths, so no lattice of crests shows.
             vec2 g = slope(p, vec2(0.94, 0.34), a * 0.55, l, t * 2.1)
                    + slope(p, vec2(-0.47, 0.88), a * 0.45, l * 0.71, t * 2.5)
