@@ -106,6 +106,9 @@ public sealed partial class PhysicsWorld : EngineModule
             Gravity = JVector.Zero,
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
+            // Manifolds build up over a few steps instead: a car on a tube mesh touches dozens of
+            // triangles, and the extra points per pair cost about 40 % of a race step.
+            EnableAuxiliaryContactPoints = false,
             BroadPhaseFilter = new LayerFilter(this),
             NarrowPhaseFilter = new TriggerFilter(this),
         };
