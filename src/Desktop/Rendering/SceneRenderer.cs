@@ -115,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMeshes(world, rc.Position, transparentPass: true);
             DrawSprites(world, rc);
             DrawParticles(world, rc);
+            DrawLabels(world, cam, look, fonts, h);
         }
         finally
         {
@@ -125,8 +126,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
         }
-
-        DrawLabels(world, cam, look, fonts, h);
     }
 
     private void FreeUnusedMeshes(RenderWorld world)
@@ -376,9 +375,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void DrawLabels(RenderWorld world, Camera cam, RenderSettings look, FontSet fonts, int screenHeight)
+    /// <summary>Name labels as camera-facing text in the world: hidden behind what stands in front of them,
+    /// fading into the fog like the rest.</summary>
+    private void DrawLabels(RenderWorld world, Camera cam, RenderSettings look, FontSet fonts, int screenHeight)
     {
         float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        Vector3 right = Handedness.Direction(cam.Transform.Right);
+        Vector3 up = Handedness.Direction(cam.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         foreach (TextLabel3D l in world.Labels)
         {
             if (!l.IsVisible)
@@ -386,24 +392,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             Vector3 sp = cam.WorldToScreenPoint(l.Transform.Position);
-            if (sp.Z <= cam.NearClip)
+            float height = l.Size * MathF.Abs(l.Transform.LossyScale.Y);
+            if (sp.Z <= cam.NearClip || height * screenHeight / (2f * sp.Z * tanHalf) < 3f)
             {
                 continue;
             }
-            float px = l.Size * MathF.Abs(l.Transform.LossyScale.Y) * screenHeight / (2f * sp.Z * tanHalf);
-            if (px < 4f)
-            {
-                continue;
-            }
-            px = MathF.Min(px, screenHeight * 0.2f);
             float fade = 1f - look.FogFactor(sp.Z);
             if (fade <= 0.02f)
             {
                 continue;
             }
-            fonts.DrawOutlined(l.Text, new Vector2(sp.X, sp.Y), px, Handedness.Color(l.Color, fade),
-                Handedness.Color(l.OutlineColor, fade), l.OutlineWidth * px, bold: true);
+            Font font = fonts.Face(bold: true);
+            Vector3 at = Handedness.Point(l.Transform.Position);
+            float outline = l.OutlineWidth * height;
+            if (outline > 0f && l.OutlineColor.A > 0f)
+            {
+                Color oc = Handedness.Color(l.OutlineColor, fade);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Vector3 shift = (right * MathF.Cos(a) + up * MathF.Sin(a)) * outline;
+                    Text3D(font, l.Text, at + shift, right, up, height, oc);
+                }
+            }
+            Text3D(font, l.Text, at, right, up, height, Handedness.Color(l.Color, fade));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>One line of text centred on <paramref name="center"/> in the plane of right and up, letters
+    /// <paramref name="height"/> world units high.</summary>
+    private static void Text3D(Font font, string text, Vector3 center, Vector3 right, Vector3 up, float height, Color color)
+    {
+        float scale = height / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float width = 0f;
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
+            width += Advance(font, r.Value) * scale;
+        }
+        Vector3 origin = center - right * (width * 0.5f) + up * (height * 0.5f);
+        float x = 0f;
+        Rlgl.SetTexture(font.Texture.Id);
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(font, r.Value);
+            GlyphInfo g = font.Glyphs[index];
+            Rectangle rec = font.Recs[index];
+            if (r.Value != ' ' && rec.Width > 0)
+            {
+                float gx = x + (g.OffsetX - pad) * scale;
+                float gy = (g.OffsetY - pad) * scale;
+                float gw = (rec.Width + 2 * pad) * scale;
+                float gh = (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / font.Texture.Width;
+                float v0 = (rec.Y - pad) / font.Texture.Height;
+                float u1 = (rec.X + rec.Width + pad) / font.Texture.Width;
+                float v1 = (rec.Y + rec.Height + pad) / font.Texture.Height;
+                Vector3 tl = origin + right * gx - up * gy;
+                Vector3 dx = right * gw;
+                Vector3 dy = up * gh;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Corner(tl, u0, v0);
+                Corner(tl - dy, u0, v1);
+                Corner(tl - dy + dx, u1, v1);
+                Corner(tl + dx, u1, v0);
+                Rlgl.End();
+            }
+            x += Advance(font, r.Value) * scale;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Advance(Font font, int codepoint)
+    {
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        GlyphInfo g = font.Glyphs[index];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
     }
 
     public void Dispose()

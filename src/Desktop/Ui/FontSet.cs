@@ -59,6 +59,8 @@ internal sealed unsafe class FontSet : IDisposable
 
     public bool UsesSystemFont => _ownsRegular;
 
+    public Font Face(bool bold) => bold ? _bold : _regular;
+
     /// <summary>Size in pixels of one line of text at a letter height of <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size, bool bold) =>
         text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(bold ? _bold : _regular, Utf8(text), size, Spacing(size));

@@ -85,6 +85,13 @@ public static class Showroom
         tag.Size = 2.5f;
         tag.Color = new Color(1f, 0.95f, 0.4f);
 
+        // A flag beside the tag: three bands, red on top (the picture's first row is its top).
+        var flagObj = new SceneObject("Flag");
+        flagObj.Transform.Position = new Vector3(-9, 4, 62);
+        SpriteRenderer flag = flagObj.AddComponent<SpriteRenderer>();
+        flag.Sprite = new Sprite(Bands(new Color(0.85f, 0.1f, 0.15f), Color.White, new Color(0.1f, 0.25f, 0.75f)), "Flag");
+        flag.Size = new Vector2(4f, 2.7f);
+
         AddInterface();
         if (extraTriangles > 0)
         {
@@ -117,6 +124,25 @@ public static class Showroom
             }
         }
         return new Texture("Stripes", n, n, px);
+    }
+
+    private static Texture Bands(Color top, Color middle, Color bottom)
+    {
+        const int w = 32, h = 24;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            Color c = y < h / 3 ? top : y < 2 * h / 3 ? middle : bottom;
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(c.R * 255);
+                px[i + 1] = (byte)(c.G * 255);
+                px[i + 2] = (byte)(c.B * 255);
+                px[i + 3] = 255;
+            }
+        }
+        return new Texture("Bands", w, h, px) { Repeat = false };
     }
 
     private static void AddStressField(int triangles)
