@@ -124,7 +124,7 @@ public sealed class UiSystem : EngineModule
         _sorted.Clear();
         foreach (Canvas c in _canvases)
         {
-            if (!c.IsActiveAndEnabled)
+            if (!c.IsActiveAndEnabled || IsNested(c))
             {
                 continue;
             }
@@ -143,6 +143,19 @@ public sealed class UiSystem : EngineModule
             // y up from the bottom of the screen while laying out; flipped when stored.
             Walk(c.Transform, new Vector2(0, 0), new Vector2(screen.Width, screen.Height), 1f, true, true, scale, screen.Height, isRoot: true);
         }
+    }
+
+    /// <summary>A canvas inside another is laid out as part of the outer one.</summary>
+    private static bool IsNested(Canvas c)
+    {
+        for (Transform? t = c.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Walk(Transform t, Vector2 parentMin, Vector2 parentSize, float alpha, bool blocks, bool interactable,

@@ -208,8 +208,18 @@ public sealed class Toggle : Component
 
     public bool Interactable { get; set; } = true;
 
+    private SceneObject? _graphic;
+
     /// <summary>The check mark shown while on (its image is hidden while off; without an image, the object).</summary>
-    public SceneObject? Graphic { get; set; }
+    public SceneObject? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ToggleLogic.ShowGraphic(this);
+        }
+    }
 
     internal bool IsOnValue;
 

@@ -105,6 +105,17 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_is_laid_out_once_as_part_of_it()
+    {
+        var ui = new UiFixture();
+        SceneObject inner = ui.Rect("Inner", Vector2.Zero, new Vector2(200, 200));
+        inner.AddComponent<Canvas>();
+        SceneObject leaf = ui.Rect("Leaf", Vector2.Zero, new Vector2(50, 50), inner.Transform);
+        ui.Ui.Layout();
+        Assert.Single(ui.Ui.Nodes, n => n.Object == leaf);
+    }
+
+    [Fact]
     public void Immediate_mode_labels_are_collected_each_frame()
     {
         var ui = new UiFixture();
