@@ -44,6 +44,9 @@ public sealed partial class PhysicsBody : Component, IPhysicsBodyMarker
     /// <summary>Impulses (Impulse and VelocityChange × mass) gathered for the next step.</summary>
     [NonSerialized] internal Vector3 PendingImpulse;
 
+    /// <summary>Where the step started (for the trigger sweep of fast bodies).</summary>
+    [NonSerialized] internal Vector3 StepStart;
+
     protected internal override void OnEnable() => Engine.GetModule<PhysicsWorld>().AddBody(this);
 
     protected internal override void OnDisable()

@@ -10,6 +10,11 @@ namespace Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderState> _moved = [];
+    private readonly List<ColliderState> _rescaled = [];
+
+    // Larger moves of a kinematic body in one step are teleports (placing, respawning), not motion.
+    private const float MaxKinematicStep = 3f;
+    private const float MaxKinematicTurn = MathF.PI / 4f;
     private int _step;
 
     /// <summary>Steps taken by this world since the scene loaded.</summary>
@@ -28,6 +33,7 @@ public sealed partial class PhysicsWorld
         _world.Step(dt, false);
         _step++;
         WriteBack();
+        SweepFastTriggers();
         GatherContacts();
         GatherTriggers();
         DeliverEvents();
@@ -39,18 +45,21 @@ public sealed partial class PhysicsWorld
         {
             RigidBody rb = b.Rb!;
             Transform t = b.Transform;
-            if (t.HasChanged)
-            {
-                rb.Position = t.Position;
-                rb.Orientation = t.Rotation;
-                t.HasChanged = false;
-            }
-            if (rb.MotionType != MotionType.Dynamic)
+            bool kinematic = rb.MotionType != MotionType.Dynamic;
+            if (kinematic)
             {
                 rb.Velocity = default;
                 rb.AngularVelocity = default;
                 b.PendingForce = default;
                 b.PendingImpulse = default;
+            }
+            if (t.HasChanged)
+            {
+                FollowTransform(b, rb, t, kinematic, dt);
+            }
+            b.StepStart = rb.Position;
+            if (kinematic)
+            {
                 continue;
             }
             Vector3 v = rb.Velocity;
@@ -82,6 +91,55 @@ public sealed partial class PhysicsWorld
             rb.Velocity = v;
             rb.AngularVelocity = w;
         }
+    }
+
+    /// <summary>A body whose transform was moved by code goes there. A kinematic body making a small move gets
+    /// there by velocity during the step, so that what it hits is pushed along (a spinning bar); anything
+    /// else teleports.</summary>
+    private void FollowTransform(PhysicsBody b, RigidBody rb, Transform t, bool kinematic, float dt)
+    {
+        Vector3 target = t.Position;
+        Quaternion targetRot = t.Rotation;
+        t.HasChanged = false;
+        foreach (ColliderState s in b.Colliders)
+        {
+            if (Vector3.DistanceSquared(s.Collider.Transform.LossyScale, s.BuiltScale) > 1e-10f)
+            {
+                // A scaled body (a shrinking box) rebuilds its shapes.
+                _rescaled.Add(s);
+            }
+        }
+        if (_rescaled.Count > 0)
+        {
+            rb.Position = target;
+            rb.Orientation = targetRot;
+            foreach (ColliderState s in _rescaled)
+            {
+                Rehost(s);
+            }
+            _rescaled.Clear();
+            return;
+        }
+        if (kinematic)
+        {
+            Vector3 delta = target - (Vector3)rb.Position;
+            Quaternion current = rb.Orientation;
+            Quaternion turn = Quaternion.Normalize(targetRot * Quaternion.Inverse(current));
+            if (turn.W < 0f)
+            {
+                turn = -turn;
+            }
+            float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+            if (delta.Length() <= MaxKinematicStep && angle <= MaxKinematicTurn)
+            {
+                rb.Velocity = delta / dt;
+                float sin = MathF.Sqrt(MathF.Max(0f, 1f - turn.W * turn.W));
+                rb.AngularVelocity = sin > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sin * (angle / dt) : Vector3.Zero;
+                return;
+            }
+        }
+        rb.Position = target;
+        rb.Orientation = targetRot;
     }
 
     /// <summary>Statics whose transform was moved by code follow it: a rigid move re-poses the host, a new scale rebuilds.</summary>
@@ -136,6 +194,63 @@ public sealed partial class PhysicsWorld
         {
             SyncStatics(_watch);
         }
+    }
+
+    /// <summary>A fast body with a trigger (a missile at 140 units/s) can pass a car within one step; a sphere
+    /// swept along its motion reports what it passed as entered.</summary>
+    private void SweepFastTriggers()
+    {
+        foreach (PhysicsBody b in _bodies)
+        {
+            if (!b.ContinuousCollision)
+            {
+                continue;
+            }
+            RigidBody rb = b.Rb!;
+            Vector3 delta = (Vector3)rb.Position - b.StepStart;
+            float distance = delta.Length();
+            foreach (ColliderState s in b.Colliders)
+            {
+                if (!s.IsTrigger || s.Shapes.Count == 0)
+                {
+                    continue;
+                }
+                float radius = SweepRadius(s);
+                if (distance <= radius)
+                {
+                    continue;
+                }
+                _sweepOwner = s;
+                _sweepPre ??= SweepPre;
+                Vector3 dir = delta / distance;
+                Jitter2.LinearMath.JVector start = b.StepStart;
+                Jitter2.LinearMath.JVector jdir = dir;
+                if (JitterWorld.DynamicTree.SweepCastSphere(radius, in start, in jdir, distance, _sweepPre, null,
+                        out Jitter2.Collision.IDynamicTreeProxy? proxy, out _, out _, out _, out _) && proxy is IOwnedShape hit)
+                {
+                    RecordTrigger(s, hit.Owner);
+                }
+                _sweepOwner = null;
+            }
+        }
+    }
+
+    private ColliderState? _sweepOwner;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _sweepPre;
+
+    private bool SweepPre(Jitter2.Collision.IDynamicTreeProxy proxy)
+    {
+        ColliderState? self = _sweepOwner;
+        return proxy is IOwnedShape { Owner: { } o } && self != null && o.Host != self.Host && !o.Removed && !o.IsTrigger
+            && LayersCollide(self.Layer, o.Layer);
+    }
+
+    /// <summary>The radius of the sphere that stands for a trigger in the sweep: the smallest half extent of its bounds.</summary>
+    private static float SweepRadius(ColliderState s)
+    {
+        var box = s.Shapes[0].WorldBoundingBox;
+        Vector3 half = ((Vector3)box.Max - (Vector3)box.Min) * 0.5f;
+        return MathF.Max(0.05f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
     }
 
     private void WriteBack()

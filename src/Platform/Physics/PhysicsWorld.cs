@@ -329,6 +329,7 @@ public sealed partial class PhysicsWorld : EngineModule
             s.Host = rb;
             s.HostedTrigger = false;
             Transform bt = body.Transform;
+            s.BuiltScale = c.Transform.LossyScale;
             BuildShapes(s, bt.Position, bt.Rotation, hull: true);
             foreach (var shape in s.Shapes)
             {
@@ -464,6 +465,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Mass as set; inertia from the solid shapes (triggers add none), scaled to that mass.</summary>
     internal static void RefreshMass(PhysicsBody body)
     {
         RigidBody? rb = body.Rb;
@@ -472,26 +474,35 @@ public sealed partial class PhysicsWorld : EngineModule
             return;
         }
         float mass = body.Mass;
-        bool ok = false;
-        if (rb.Shapes.Count > 0)
+        JSymmetricMatrix sum = default;
+        float shapeMass = 0f;
+        foreach (ColliderState s in body.Colliders)
         {
-            try
+            if (s.IsTrigger)
             {
-                rb.SetMassInertia(mass);
-                JSymmetricMatrix inv = rb.InverseInertia;
-                ok = float.IsFinite(inv.M11) && float.IsFinite(inv.M22) && float.IsFinite(inv.M33);
+                continue;
             }
-            catch (ArgumentException)
+            foreach (var shape in s.Shapes)
             {
-                ok = false;
+                shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float m);
+                if (float.IsFinite(m) && m > 0f)
+                {
+                    sum += inertia;
+                    shapeMass += m;
+                }
             }
         }
-        if (!ok)
+        JSymmetricMatrix result;
+        if (shapeMass > 1e-9f && float.IsFinite(sum.M11) && sum.M11 > 0f && sum.M22 > 0f && sum.M33 > 0f)
         {
-            // No volume to take the inertia from: a unit-sphere-like inertia scaled to the mass.
-            JSymmetricMatrix inertia = JSymmetricMatrix.CreateScale(mass * 0.4f, mass * 0.4f, mass * 0.4f);
-            rb.SetMassInertia(in inertia, mass, false);
+            result = sum * (mass / shapeMass);
         }
+        else
+        {
+            // No volume to take the inertia from: that of a unit sphere of this mass.
+            result = JSymmetricMatrix.CreateScale(mass * 0.4f, mass * 0.4f, mass * 0.4f);
+        }
+        rb.SetMassInertia(in result, mass, false);
     }
 
     private void OnLayerChanged(SceneObject obj)

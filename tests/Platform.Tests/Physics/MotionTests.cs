@@ -1,0 +1,157 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Tests.Physics;
+
+/// <summary>Kinematic motion, fast triggers, layer and scale changes, and objects kept through scene loads.</summary>
+public sealed class MotionTests
+{
+    [Fact]
+    public void A_kinematic_paddle_moved_by_its_transform_pushes_a_ball_along_at_its_speed()
+    {
+        var f = new PhysicsFixture();
+        (SceneObject paddle, PhysicsBody body) = f.BoxBody("paddle", new Vector3(-3, 0, 0), new Vector3(0.5f, 3, 3), gravity: false);
+        body.IsKinematic = true;
+        (SceneObject ball, PhysicsBody ballBody) = f.SphereBody("ball", Vector3.Zero, 0.5f, gravity: false);
+        for (int i = 0; i < 60; i++)
+        {
+            paddle.Transform.Position += new Vector3(10f / 60f, 0, 0);
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+        Assert.Equal(7f, paddle.Transform.Position.X, 3);
+        Assert.Equal(10f, body.Velocity.X, 2);
+        Assert.True(ball.Transform.Position.X > paddle.Transform.Position.X + 0.7f, $"ball at {ball.Transform.Position}");
+        Assert.True(ballBody.Velocity.X >= 9.9f, $"ball moves at {ballBody.Velocity}");
+
+        // Standing still, it reports no velocity; a long jump is a teleport that sweeps nothing along.
+        f.Frames(1);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        paddle.Transform.Position = new Vector3(-50, 0, 0);
+        f.Frames(1);
+        Assert.Equal(-50f, paddle.Transform.Position.X);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Fact]
+    public void A_kinematic_bar_turned_by_its_transform_reports_its_turn_rate()
+    {
+        var f = new PhysicsFixture();
+        SceneObject spinner = f.Object("spinner", Vector3.Zero);
+        PhysicsBody body = f.Body(spinner, gravity: false);
+        body.IsKinematic = true;
+        var bar = new SceneObject("bar", spinner.Transform);
+        bar.AddComponent<BoxCollider>().Size = new Vector3(8, 0.5f, 0.5f);
+        for (int i = 0; i < 30; i++)
+        {
+            spinner.Transform.Rotate(Vector3.UnitY, 90f / 60f);
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+        Assert.Equal(MathF.PI / 2f, body.AngularVelocity.Y, 2);
+        // The bar's end is where the transform says, for queries too.
+        Assert.True(f.World.Raycast(new Vector3(-2.47f, 5, 2.47f), -Vector3.UnitY, out _, 10f, ~0, false));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_fast_missile_trigger_with_continuous_collision_does_not_skip_a_thin_wall(bool continuous, int enters)
+    {
+        var f = new PhysicsFixture();
+        SceneObject wall = f.StaticBox("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.2f), layer: 9);
+        var wallLog = wall.AddComponent<ContactLog>();
+        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: 8);
+        var trigger = missile.AddComponent<SphereCollider>();
+        trigger.Radius = 0.2f;
+        trigger.IsTrigger = true;
+        PhysicsBody body = f.Body(missile, gravity: false);
+        body.ContinuousCollision = continuous;
+        body.Velocity = new Vector3(0, 0, 140f);
+        var log = missile.AddComponent<ContactLog>();
+
+        f.Frames(12);
+
+        Assert.True(missile.Transform.Position.Z > 20f);
+        Assert.Equal(enters, log.Count("tenter wall"));
+        Assert.Equal(enters, wallLog.Count("tenter missile"));
+    }
+
+    [Fact]
+    public void Changing_an_object_layer_applies_at_once_and_ends_its_contacts()
+    {
+        var f = new PhysicsFixture();
+        f.World.SetLayerCollision(8, 9, true);
+        f.World.SetLayerCollision(11, 9, false);
+        SceneObject floor = f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
+        var floorLog = floor.AddComponent<ContactLog>();
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 0.5f, 0), 0.5f, layer: 8);
+        f.Run(0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(1, floorLog.Count("enter ball"));
+
+        ball.Layer = 11;
+        f.Run(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(1, floorLog.Count("exit ball"));
+        // Queries read the new layer too.
+        Vector3 below = ball.Transform.Position + new Vector3(0, 3, 0);
+        Assert.True(f.World.Raycast(below, -Vector3.UnitY, out RaycastHit hit, 10f, 1 << 11, false));
+        Assert.Same(ball.Transform, hit.Transform);
+        Assert.False(f.World.Raycast(below, -Vector3.UnitY, out _, 10f, 1 << 8, false));
+    }
+
+    [Fact]
+    public void Contact_normals_between_two_bodies_point_toward_each_receiver()
+    {
+        var f = new PhysicsFixture();
+        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: 8, gravity: false);
+        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: 8, gravity: false);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        ba.Velocity = new Vector3(5, 0, 0);
+        bb.Velocity = new Vector3(-5, 0, 0);
+
+        f.Run(1f);
+
+        Assert.Equal(1, logA.Count("enter b"));
+        Assert.Equal(1, logB.Count("enter a"));
+        Assert.True(logA.Collisions[0].Contacts[0].Normal.X < -0.99f, $"a gets {logA.Collisions[0].Contacts[0].Normal}");
+        Assert.True(logB.Collisions[0].Contacts[0].Normal.X > 0.99f, $"b gets {logB.Collisions[0].Contacts[0].Normal}");
+        Assert.Same(b.Transform, logA.Collisions[0].Transform);
+    }
+
+    [Fact]
+    public void A_shrinking_body_rebuilds_its_collider_at_the_new_scale()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0, 1f, 0), new Vector3(2, 2, 2));
+        body.Constraints = BodyConstraints.FreezeRotation;
+        f.Run(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
+        box.Transform.LocalScale = new Vector3(0.5f);
+        f.Run(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_body_kept_through_a_scene_load_goes_on_in_the_fresh_world()
+    {
+        var f = new PhysicsFixture();
+        (SceneObject keeper, PhysicsBody body) = f.SphereBody("keeper", new Vector3(0, 100, 0), 0.5f, gravity: false);
+        f.Engine.DontDestroyOnLoad(keeper);
+        f.StaticBox("old floor", Vector3.Zero, new Vector3(10, 1, 10));
+        f.Engine.RegisterScene(2, _ =>
+        {
+            var floor = new SceneObject("new floor");
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+            floor.Transform.Position = new Vector3(0, 50, 0);
+        });
+        f.Engine.LoadScene(2);
+        Assert.Equal(1, f.World.BodyCount);
+        Assert.Equal(1, f.World.StaticColliderCount);
+        body.UseGravity = true;
+        f.Run(5f);
+        Assert.InRange(keeper.Transform.Position.Y, 50.9f, 51.1f);
+    }
+}
