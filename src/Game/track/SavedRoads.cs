@@ -44,8 +44,8 @@ internal sealed partial class SavedRoadJson : JsonSerializerContext
 /// <summary>Reading and writing saved roads, and turning them into road templates.</summary>
 public static class SavedRoads
 {
-    /// <summary>The folder of the shipped saved roads, beside the program.</summary>
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Resources", "roads");
+    /// <summary>The folder of the shipped saved roads, under the built-in resources.</summary>
+    public static string Folder => Path.Combine(Platform.Resources.Root, "roads");
 
     public static string Serialize(SavedRoadFile road) => JsonSerializer.Serialize(road, SavedRoadJson.Default.SavedRoadFile);
 

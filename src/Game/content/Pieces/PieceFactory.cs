@@ -39,6 +39,15 @@ internal static class PieceFactory
     private static readonly Dictionary<string, (List<SplinePoint> Points, MeshData Visual, MeshData Collider, MeshData? Landing)> Cache = [];
     private static readonly Lock Gate = new();
 
+    /// <summary>Forgets the generated geometry (benchmarks measure a first build with it).</summary>
+    internal static void ClearCache()
+    {
+        lock (Gate)
+        {
+            Cache.Clear();
+        }
+    }
+
     public static SceneObject Build(Engine engine, PieceSpec spec, Material[] materials)
     {
         SceneObject root = engine.CreateTemplate(spec.Name);
