@@ -12,6 +12,7 @@ namespace Desktop.Ui;
 internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
 {
     private readonly List<string> _lines = [];
+    private readonly Dictionary<(string Text, int Size, bool Bold, int Width), string[]> _wrapped = [];
 
     public void Draw(Engine engine)
     {
@@ -140,6 +141,13 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
             _lines.Add(text);
             return;
         }
+        // Wrapping measures word by word: keep the result while the text, size and width stay the same.
+        var key = (text, (int)(size * 16f), bold, float.IsPositiveInfinity(maxWidth) ? -1 : (int)maxWidth);
+        if (_wrapped.TryGetValue(key, out string[]? cached))
+        {
+            _lines.AddRange(cached);
+            return;
+        }
         foreach (string para in text.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth))
@@ -163,6 +171,11 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
             }
             _lines.Add(current);
         }
+        if (_wrapped.Count > 512)
+        {
+            _wrapped.Clear();
+        }
+        _wrapped[key] = [.. _lines];
     }
 
     private void DrawCaret(Engine engine, InputField f, in UiNode fieldNode)
