@@ -7,8 +7,8 @@ using Platform.Scene;
 namespace Benchmarks;
 
 /// <summary>One physics step of a race-sized world: 50 static tube meshes of 4,000 triangles each
-/// (200k road triangles), 11 dynamic cars pressed onto them at 40 units/s, and 200 ray casts against the
-/// road and car layers. Goal: at most 1 ms a step on one core, nothing allocated once running.</summary>
+/// (200k road triangles), 100 static trigger pads on them, 11 dynamic cars pressed onto them at 40 units/s
+/// (driving through the pads), and 200 ray casts against the road and car layers. Goal: at most 1 ms a step on one core, nothing allocated once running.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [ShortRunJob]
@@ -17,6 +17,7 @@ public class PhysicsBenchmarks
     public const int Pieces = 50;
     public const int Cars = 11;
     public const int RaysPerStep = 200;
+    public const int Pads = 100;
     private const float PieceLength = 40f;
     private const float Radius = 10f;
     private const float Speed = 40f;
@@ -45,7 +46,7 @@ public class PhysicsBenchmarks
         {
             Step();
         }
-        if (_world.StaticColliderCount != Pieces || _world.BodyCount != Cars)
+        if (_world.StaticColliderCount != Pieces + Pads || _world.BodyCount != Cars)
         {
             throw new InvalidOperationException("benchmark world not built as intended");
         }
@@ -67,6 +68,14 @@ public class PhysicsBenchmarks
                 piece.Transform.LocalScale = new Vector3(-1, 1, 1);
             }
             piece.AddComponent<MeshCollider>().Mesh = tube;
+        }
+        for (int i = 0; i < Pads; i++)
+        {
+            var pad = new SceneObject("pad" + i) { Layer = 12 };
+            pad.Transform.Position = new Vector3((i % 3 - 1) * 2f, 0.5f, 30f + i * (Pieces - 1) * PieceLength / Pads);
+            var trigger = pad.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(3, 1, 6);
+            trigger.IsTrigger = true;
         }
         var slick = new PhysicsMaterial { Friction = 0f };
         for (int c = 0; c < Cars; c++)

@@ -318,3 +318,27 @@ public sealed class MaterialTests
         Assert.Equal(10f - 0.6f * 9.81f * 0.5f, body.Velocity.Z, 0.35f);
     }
 }
+
+public sealed class BounceTests
+{
+    [Theory]
+    [InlineData(1f, 1f, true)]
+    [InlineData(0f, 0f, false)]
+    public void Bounciness_sends_a_dropped_ball_back_up(float ball, float floor, bool bounces)
+    {
+        var f = new PhysicsFixture();
+        SceneObject ground = f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        ground.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Bounciness = floor };
+        (SceneObject obj, _) = f.SphereBody("ball", new Vector3(0, 3f, 0), 0.5f);
+        obj.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial { Bounciness = ball };
+        f.Run(0.9f);
+        float peak = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            peak = MathF.Max(peak, obj.Transform.Position.Y);
+        }
+        Assert.Equal(bounces, peak > 2f);
+        Assert.True(peak < 3.3f, $"rose to {peak}");
+    }
+}
