@@ -101,4 +101,22 @@ public sealed class InputFieldTests
         ui.Type("b");
         Assert.Equal("ab", f.Text);
     }
+
+    [Fact]
+    public void An_inert_field_takes_no_focus_and_a_field_made_inert_while_editing_ends_its_edit()
+    {
+        (UiFixture ui, InputField f, List<string> ended) = Build();
+        f.Interactable = false;
+        ui.Click(f.SceneObject);
+        Assert.False(f.IsFocused);
+
+        f.Interactable = true;
+        ui.Click(f.SceneObject);
+        ui.Type("Al");
+        ui.CanvasObject.AddComponent<FadeGroup>().Interactable = false;
+        ui.Type("x");
+        Assert.False(f.IsFocused);
+        Assert.Equal("Al", f.Text);
+        Assert.Equal(["Al"], ended);
+    }
 }
