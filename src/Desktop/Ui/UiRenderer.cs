@@ -200,7 +200,7 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
             (int col, _) = Place(t.Alignment);
             float x0 = col == 0 ? n.Rect.X : col == 1 ? n.Rect.X + (n.Rect.Width - full) * 0.5f : n.Rect.Right - full;
             float y = n.Rect.Y + (n.Rect.Height - size) * 0.5f;
-            Raylib.DrawRectangleRec(new Rectangle(x0 + before, y, MathF.Max(2f, size * 0.06f), size), Handedness.Color(t.Color, fieldNode.Alpha));
+            Raylib.DrawRectangleRec(new Rectangle(x0 + before + 1f, y, MathF.Max(2f, size * 0.08f), size), Handedness.Color(t.Color, fieldNode.Alpha));
             return;
         }
     }
