@@ -67,9 +67,13 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
         }
         if (n.Outline is { Enabled: true } o && n.Text == null)
         {
+            // Four copies to the diagonals, as for text: a border all round.
             Vector2 d = o.EffectDistance * n.Scale;
-            var shifted = new Rectangle(r.X + d.X, r.Y - d.Y, width, r.Height);
-            Fill(shifted, img, Handedness.Color(o.EffectColor, n.Alpha), n.Scale);
+            Color oc = Handedness.Color(o.EffectColor, n.Alpha);
+            Fill(new Rectangle(r.X + d.X, r.Y - d.Y, width, r.Height), img, oc, n.Scale);
+            Fill(new Rectangle(r.X - d.X, r.Y - d.Y, width, r.Height), img, oc, n.Scale);
+            Fill(new Rectangle(r.X + d.X, r.Y + d.Y, width, r.Height), img, oc, n.Scale);
+            Fill(new Rectangle(r.X - d.X, r.Y + d.Y, width, r.Height), img, oc, n.Scale);
         }
         Fill(new Rectangle(r.X, r.Y, width, r.Height), img, Handedness.Color(c, n.Alpha), n.Scale);
     }
