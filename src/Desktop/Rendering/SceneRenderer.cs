@@ -64,14 +64,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Shader lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(lit))
         {
-            error = "the surface shader did not compile (see the raylib lines above); OpenGL 3.3 is needed";
+            error = "the surface shader did not compile (the driver's message is above; OpenGL 3.3 or later is needed)";
             return null;
         }
         Shader water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
         if (!Raylib.IsShaderValid(water))
         {
             Raylib.UnloadShader(lit);
-            error = "the water shader did not compile (see the raylib lines above); OpenGL 3.3 is needed";
+            error = "the water shader did not compile (the driver's message is above; OpenGL 3.3 or later is needed)";
             return null;
         }
         error = null;
