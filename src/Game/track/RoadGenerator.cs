@@ -184,20 +184,15 @@ public partial class RoadGenerator : Behaviour
                 {
                     r.spline?.Rebuild();
                 }
+                int kNext = k;
                 if (r.rotatable)
                 {
                     piece.Transform.Find("Mesh")?.Rotate(Vector3.UnitZ, -30f * k);
-                    int next;
                     do
                     {
-                        next = Rng.RangeInclusive(0, 6);
+                        kNext = Rng.RangeInclusive(0, 6);
                     }
-                    while (next == k);
-                    RollNext = next;
-                }
-                else
-                {
-                    RollNext = k;
+                    while (kNext == k);
                 }
                 prevInfo.nextSpline = r.spline;
                 bool prevTrampoline = prev.SceneObject.CompareTag("Trampoline");
@@ -235,7 +230,7 @@ public partial class RoadGenerator : Behaviour
                 }
                 builtPieces.Add(piece.Transform);
                 markTransition = isSpecial1;
-                k = RollNext;
+                k = kNext;
                 prev = piece.Transform;
                 prevInfo = r;
             }
@@ -264,8 +259,6 @@ public partial class RoadGenerator : Behaviour
             }
         }
     }
-
-    [NonSerialized] private int RollNext;
 
     private void ApplySkinOnPlacement(RoadInfo r, int m, int k, int s)
     {

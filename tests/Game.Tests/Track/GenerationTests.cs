@@ -38,6 +38,21 @@ public sealed class GenerationTests
                     Assert.Same(road[i + 1].spline, r.nextSpline);
                     Assert.Same(road[i + 1].Transform, r.nextSpline!.Transform.Parent);
                 }
+                // Only rotatable pieces roll their mesh, in steps of 30 degrees about the road's axis (0 to 180).
+                Quaternion roll = r.Transform.Find("Mesh")!.LocalRotation;
+                if (r.rotatable)
+                {
+                    Assert.True(Vector3.Distance(Vector3.UnitZ, Rotation.Forward(roll)) < 1e-4f);
+                    float deg = Rotation.Angle(Quaternion.Identity, roll);
+                    Assert.Equal(0f, Mathx.Repeat(deg + 1f, 30f) - 1f, 1);
+                    Assert.InRange(deg, 0f, 180.01f);
+                }
+                else
+                {
+                    Assert.Equal(Quaternion.Identity, roll);
+                }
+                // The collider never rolls with the mesh.
+                Assert.Equal(Quaternion.Identity, r.Transform.Find("Road")!.LocalRotation);
                 if (r.Transform.LocalScale.X < 0)
                 {
                     Assert.True(r.reversible, $"{where}: {r.Name} mirrored but not reversible");

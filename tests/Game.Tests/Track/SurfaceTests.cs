@@ -8,14 +8,23 @@ namespace Game.Tests.Track;
 
 public sealed class SurfaceTests
 {
-    public static TheoryData<string> Families => ["Flat_Straight", "Tube_Straight", "Wide_Straight", "Full_Straight", "Tube_Turn45", "Start", "Finish"];
+    public static TheoryData<string, bool> Families => new()
+    {
+        { "Flat_Straight", false }, { "Tube_Straight", false }, { "Wide_Straight", false }, { "Full_Straight", false },
+        { "Tube_Turn45", false }, { "Start", false }, { "Finish", false },
+        { "Flat_Turn30", true }, { "Tube_Turn45", true }, { "Full_Turn45", true },
+    };
 
     [Theory]
     [MemberData(nameof(Families))]
-    public void A_car_sized_ball_dropped_on_a_piece_comes_to_rest_on_its_floor(string template)
+    public void A_car_sized_ball_dropped_on_a_piece_comes_to_rest_on_its_floor(string template, bool mirrored)
     {
         var scene = new TrackScene(1, g => g.roadElements = 0);
         SceneObject piece = scene.Engine.Instantiate(TrackContent.Templates[template], new Vector3(0, 300, 0), Rotation.Euler(0, 20, 0));
+        if (mirrored)
+        {
+            piece.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }
         scene.Engine.Tick(1f / 60f);
         SplineSample mid = piece.GetComponent<RoadInfo>()!.spline!.Evaluate(0.5);
         Vector3 floor = mid.Position - mid.Up * 10f;
@@ -43,9 +52,13 @@ public sealed class SurfaceTests
     public void Tube_walls_face_the_axis_all_around_their_arc()
     {
         var scene = new TrackScene(1, g => g.roadElements = 0);
-        foreach ((string name, int arc) in new[] { ("Tube_Perfect", 180), ("Wide_Perfect", 120), ("Full_Straight", 360) })
+        foreach ((string name, int arc, bool mirrored) in new[] { ("Tube_Perfect", 180, false), ("Wide_Perfect", 120, false), ("Full_Straight", 360, false), ("Tube_Turn30", 180, true) })
         {
             SceneObject piece = scene.Engine.Instantiate(TrackContent.Templates[name], new Vector3(0, 600, 0), Quaternion.Identity);
+            if (mirrored)
+            {
+                piece.Transform.LocalScale = new Vector3(-1, 1, 1);
+            }
             scene.Engine.Tick(1f / 60f);
             SplineSample mid = piece.GetComponent<RoadInfo>()!.spline!.Evaluate(0.5);
             for (float a = -arc / 2f + 5f; a <= arc / 2f - 5f; a += 10f)
