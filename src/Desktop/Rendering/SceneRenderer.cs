@@ -139,6 +139,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _cache.KeepOnly(_usedMeshes);
+        // Upload the new scene's meshes and textures now, in the frame that loaded it, rather than in
+        // hitches as each piece first comes into view.
+        foreach (MeshRenderer r in world.MeshRenderers)
+        {
+            if (r.Mesh == null)
+            {
+                continue;
+            }
+            _cache.Get(r.Mesh);
+            foreach (EngineMaterial m in r.SharedMaterials)
+            {
+                if (m?.MainTexture != null)
+                {
+                    _cache.Get(m.MainTexture);
+                }
+            }
+        }
     }
 
     private static void DrawSky(Camera cam, EngineColor top, EngineColor horizon, int w, int h)
