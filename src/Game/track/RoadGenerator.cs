@@ -85,6 +85,11 @@ public partial class RoadGenerator : Behaviour
         {
             PaintFixedPieces(s);
         }
+        if (roadElements < 0)
+        {
+            Log.Warning($"road length {roadElements} is negative; building no pieces");
+            roadElements = 0;
+        }
         totalElements = roadElements;
         Transform prev = startPiece;
         RoadInfo prevInfo = InfoOf(prev);
@@ -432,8 +437,10 @@ public partial class RoadGenerator : Behaviour
 
     private static Transform FinalPosOf(Transform piece) => piece.Find("FinalPos") ?? piece;
 
-    private static bool HasFamily(List<Transform> list, int family) =>
-        list.Exists(t => t.SceneObject.GetComponent<RoadInfo>()?.roadType == family);
+    /// <summary>The record of a list entry; null for an empty entry or one that is not a road piece (it never matches).</summary>
+    private static RoadInfo? EntryInfo(Transform? t) => t == null || t.SceneObject.IsDestroyed ? null : t.SceneObject.GetComponent<RoadInfo>();
+
+    private static bool HasFamily(List<Transform> list, int family) => list.Exists(t => EntryInfo(t)?.roadType == family);
 
     private static Transform Draw(List<Transform> list, int family, bool perfectlyStraight)
     {
@@ -441,8 +448,8 @@ public partial class RoadGenerator : Behaviour
         while (true)
         {
             Transform t = list[Rng.RangeInclusive(0, list.Count - 1)];
-            RoadInfo r = InfoOf(t);
-            if (r.roadType == family && (!perfectlyStraight || r.prefectlyStraight))
+            RoadInfo? r = EntryInfo(t);
+            if (r != null && r.roadType == family && (!perfectlyStraight || r.prefectlyStraight))
             {
                 return t;
             }
@@ -454,7 +461,7 @@ public partial class RoadGenerator : Behaviour
         while (true)
         {
             int f = Rng.RangeInclusive(0, list.Count - 1);
-            if (InfoOf(list[f]).roadType == family)
+            if (EntryInfo(list[f])?.roadType == family)
             {
                 return f;
             }
@@ -464,6 +471,16 @@ public partial class RoadGenerator : Behaviour
     /// <summary>Which of the three families have the pieces a road needs; logs what is missing.</summary>
     public bool[] ValidFamilies()
     {
+        foreach (List<Transform> list in new[] { straightPieces, turnPieces, specialPieces })
+        {
+            foreach (Transform t in list)
+            {
+                if (EntryInfo(t) == null)
+                {
+                    Log.Warning($"piece list entry '{t?.Name ?? "(empty)"}' is not a road piece; it is never drawn");
+                }
+            }
+        }
         var ok = new bool[3];
         for (int f = 0; f < 3; f++)
         {
@@ -472,7 +489,7 @@ public partial class RoadGenerator : Behaviour
             bool turn = false;
             foreach (Transform t in straightPieces)
             {
-                RoadInfo? r = t?.SceneObject.GetComponent<RoadInfo>();
+                RoadInfo? r = EntryInfo(t);
                 if (r != null && r.roadType == f)
                 {
                     straight = true;
@@ -481,7 +498,7 @@ public partial class RoadGenerator : Behaviour
             }
             foreach (Transform t in turnPieces)
             {
-                RoadInfo? r = t?.SceneObject.GetComponent<RoadInfo>();
+                RoadInfo? r = EntryInfo(t);
                 turn |= r != null && r.roadType == f;
             }
             ok[f] = straight && perfect && turn && FinalPosPresent(f);
@@ -499,8 +516,8 @@ public partial class RoadGenerator : Behaviour
         {
             foreach (Transform t in list)
             {
-                RoadInfo? r = t?.SceneObject.GetComponent<RoadInfo>();
-                if (r != null && r.roadType == family && t!.Find("FinalPos") == null)
+                RoadInfo? r = EntryInfo(t);
+                if (r != null && r.roadType == family && t.Find("FinalPos") == null)
                 {
                     Log.Warning($"piece template '{t.Name}' has no FinalPos");
                     return false;

@@ -61,7 +61,8 @@ public sealed partial class Spline
             Quaternion q = Transform.Rotation;
             return new SplineSample(p, Rotation.Forward(q), Rotation.Up(q), Rotation.Right(q), q, 0);
         }
-        double t = percent < 0 ? 0 : percent > 1 ? 1 : percent;
+        // NaN reads as the start rather than spreading into the caller's maths.
+        double t = percent > 0 ? (percent > 1 ? 1 : percent) : 0;
         float total = _arc[_sampleCount - 1];
         float s = (float)(t * total);
         int i = FindSegment(s);
@@ -75,7 +76,7 @@ public sealed partial class Spline
     public SplineSample Project(Vector3 worldPosition)
     {
         EnsureBuilt();
-        if (_sampleCount < 2)
+        if (_sampleCount < 2 || !float.IsFinite(worldPosition.X + worldPosition.Y + worldPosition.Z))
         {
             return Evaluate(0);
         }

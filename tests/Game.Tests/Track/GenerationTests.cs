@@ -206,6 +206,21 @@ public sealed class GenerationTests
         Assert.Equal(50, scene.Pieces.Count);
         Assert.DoesNotContain(scene.Pieces, r => r.roadType == 1);
 
+        // Empty entries and objects that are not road pieces are reported and never drawn.
+        var odd = new TrackScene(4, g =>
+        {
+            g.straightPieces.Insert(0, null!);
+            g.specialPieces.Add(g.Engine.CreateObject("NotAPiece").Transform);
+        });
+        Assert.Equal(50, odd.Pieces.Count);
+        Assert.Contains(log.Problems, l => l.Contains("'NotAPiece' is not a road piece", StringComparison.Ordinal));
+        Assert.Contains(log.Problems, l => l.Contains("'(empty)' is not a road piece", StringComparison.Ordinal));
+
+        // A negative length builds no pieces.
+        var negative = new TrackScene(4, g => g.roadElements = -3);
+        Assert.Empty(negative.Pieces);
+        Assert.Equal(0, RoadGenerator.totalElements);
+
         // No complete family at all: only the finish.
         var empty = new TrackScene(3, g => g.turnPieces.Clear());
         Assert.Empty(empty.Pieces);

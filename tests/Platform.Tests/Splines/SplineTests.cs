@@ -169,6 +169,11 @@ public sealed class SplineTests
         Spline single = Make(engine, [new SplinePoint(new Vector3(4, 0, 0), Vector3.UnitY)]);
         Assert.Equal(0f, single.Length);
         Assert.Equal(new Vector3(4, 0, 0), single.Project(Vector3.Zero).Position);
+        // Bad numbers give the start, not NaN.
+        Spline line = Make(engine, Straight(10, 3));
+        Assert.Equal(Vector3.Zero, line.Evaluate(double.NaN).Position);
+        Assert.Equal(0, line.Project(new Vector3(float.NaN, 0, 0)).Percent);
+        Assert.Equal(0, line.Project(new Vector3(float.PositiveInfinity, 0, 0)).Percent);
         // Points replaced after a first evaluation are picked up.
         empty.Points = [.. Straight(20, 3)];
         Assert.Equal(20f, empty.Length, 3);
