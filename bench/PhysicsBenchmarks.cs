@@ -119,6 +119,31 @@ public class PhysicsBenchmarks
         Console.WriteLine("tree: " + string.Join(", ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Select((n, k) => $"{n} {tree[k]:F3}")));
     }
 
+    /// <summary>Building the road's colliders: 50 pieces of 4,000 triangles placed and every other one mirrored
+    /// after it joined the world (as the generator does), then one query. Goal: well under a second.</summary>
+    [Benchmark]
+    public int BuildRoad()
+    {
+        var engine = new Engine();
+        MeshData tube = HalfPipe(Radius, PieceLength, 80f, 40, 50);
+        engine.RegisterScene(0, _ => { });
+        engine.LoadScene(0);
+        for (int p = 0; p < Pieces; p++)
+        {
+            var piece = new SceneObject("piece" + p) { Layer = 9 };
+            piece.Transform.Position = new Vector3(0, 0, p * PieceLength);
+            piece.AddComponent<MeshCollider>().Mesh = tube;
+            if (p % 2 == 1)
+            {
+                piece.Transform.LocalScale = new Vector3(-1, 1, 1);
+            }
+        }
+        int found = Physics.OverlapBox(new Vector3(0, 5, 100), new Vector3(5), Quaternion.Identity, 1 << 9).Length;
+        engine.GetModule<PhysicsWorld>().SceneUnloading();
+        _engine.MakeCurrent();
+        return found;
+    }
+
     /// <summary>One fixed step with what the cars do around it: velocity and press, then the probes.</summary>
     [Benchmark]
     public int Step()

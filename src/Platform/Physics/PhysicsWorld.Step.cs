@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
         _moved.Clear();
         foreach (ColliderState s in list)
         {
-            if (s.Collider.Transform.HasChanged)
+            if (s.PendingBuild || s.Collider.Transform.HasChanged)
             {
                 _moved.Add(s);
             }
@@ -162,6 +162,11 @@ public sealed partial class PhysicsWorld
             Transform t = s.Collider.Transform;
             if (s.Host == null || s.Removed)
             {
+                continue;
+            }
+            if (s.PendingBuild)
+            {
+                BuildStatic(s);
                 continue;
             }
             if (Vector3.DistanceSquared(t.LossyScale, s.BuiltScale) > 1e-10f

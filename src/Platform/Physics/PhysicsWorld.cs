@@ -331,10 +331,7 @@ public sealed partial class PhysicsWorld : EngineModule
             Transform bt = body.Transform;
             s.BuiltScale = c.Transform.LossyScale;
             BuildShapes(s, bt.Position, bt.Rotation, hull: true);
-            foreach (var shape in s.Shapes)
-            {
-                rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            }
+            rb.AddShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
             body.Colliders.Add(s);
             RefreshMass(body);
             ApplyMaterial(rb, body);
@@ -358,19 +355,35 @@ public sealed partial class PhysicsWorld : EngineModule
             host.MotionType = MotionType.Static;
         }
         s.Host = host;
-        Transform t = c.Transform;
+        if (c is MeshCollider)
+        {
+            // Built at the next query or step: a piece is often placed, mirrored or scaled right after it
+            // joins, and a mesh is the costly thing to build twice.
+            s.PendingBuild = true;
+        }
+        else
+        {
+            BuildStatic(s);
+        }
+        _statics.Add(s);
+        _watch.Add(s);
+    }
+
+    private void BuildStatic(ColliderState s)
+    {
+        RigidBody host = s.Host!;
+        Transform t = s.Collider.Transform;
+        s.PendingBuild = false;
         host.Position = t.Position;
         host.Orientation = t.Rotation;
         s.BuiltScale = t.LossyScale;
         BuildShapes(s, t.Position, t.Rotation, hull: false);
-        foreach (var shape in s.Shapes)
+        if (s.Shapes.Count > 0)
         {
-            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            host.AddShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
         }
         ApplyMaterial(host, null);
         DeactivateProxies(s);
-        _statics.Add(s);
-        _watch.Add(s);
         t.HasChanged = false;
     }
 
@@ -385,12 +398,9 @@ public sealed partial class PhysicsWorld : EngineModule
         if (s.Body != null)
         {
             PhysicsBody body = s.Body;
-            if (host.World == _world && _world != null)
+            if (host.World == _world && _world != null && s.Shapes.Count > 0)
             {
-                foreach (var shape in s.Shapes)
-                {
-                    host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                }
+                host.RemoveShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
             }
             body.Colliders.Remove(s);
             if (body.Rb != null)

@@ -49,6 +49,9 @@ internal sealed class ColliderState
 
     public bool Removed;
 
+    /// <summary>A static mesh whose shapes are not built yet.</summary>
+    public bool PendingBuild;
+
     /// <summary>The object of the body it was attached to, for callbacks (kept after the body leaves).</summary>
     public SceneObject? BodyObject;
 
