@@ -63,6 +63,10 @@ public sealed partial class PhysicsBody
                 Log.Warning($"ignored mass {value} on '{SafeName}'; mass must be positive");
                 return;
             }
+            if (_mass == value)
+            {
+                return;
+            }
             _mass = value;
             PhysicsWorld.RefreshMass(this);
         }
@@ -73,6 +77,10 @@ public sealed partial class PhysicsBody
         get => _isKinematic;
         set
         {
+            if (_isKinematic == value)
+            {
+                return;
+            }
             _isKinematic = value;
             if (Rb != null)
             {
@@ -112,6 +120,11 @@ public sealed partial class PhysicsBody
         get => _constraints;
         set
         {
+            // Car code locks or releases every frame: only a change reaches Jitter.
+            if (_constraints == value)
+            {
+                return;
+            }
             _constraints = value;
             if (Rb != null)
             {

@@ -131,3 +131,30 @@ public sealed class QueryTests
         Assert.True(g.World.Raycast(new Vector3(0.3f, 0.2f, 0), Vector3.UnitZ, out _, 50f, ~0, false));
     }
 }
+
+public sealed class BroadPhaseTests
+{
+    [Fact]
+    public void Static_shapes_stay_out_of_the_broad_phase_updates_and_body_shapes_stay_in()
+    {
+        var f = new PhysicsFixture();
+        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(10, 10, 4, 4), Vector3.Zero, layer: 9);
+        SceneObject pad = f.StaticBox("pad", new Vector3(0, 0.5f, 0), Vector3.One, layer: 12, trigger: true);
+        (SceneObject car, _) = f.BoxBody("car", new Vector3(0, 0.5f, 0), Vector3.One, layer: 8);
+        f.Frames(2);
+        var tree = f.World.JitterWorld.DynamicTree;
+        var roadShapes = road.GetComponent<MeshCollider>()!.State!.Shapes;
+        Assert.Equal(32, roadShapes.Count);
+        Assert.All(roadShapes, s => Assert.False(tree.IsActive(s)));
+        Assert.All(pad.GetComponent<BoxCollider>()!.State!.Shapes, s => Assert.False(tree.IsActive(s)));
+        Assert.All(car.GetComponent<BoxCollider>()!.State!.Shapes, s => Assert.True(tree.IsActive(s)));
+
+        // Moved by code, the road is found at its new place.
+        road.Transform.Position = new Vector3(0, 0, 100);
+        f.Frames(1);
+        Assert.All(roadShapes, s => Assert.False(tree.IsActive(s)));
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 2, 100.2f), -Vector3.UnitY, out RaycastHit hit, 5f, 1 << 9, false));
+        Assert.Equal(2f, hit.Distance, 3);
+        Assert.False(f.World.Raycast(new Vector3(0.3f, 2, 0.2f), -Vector3.UnitY, out _, 5f, 1 << 9, false));
+    }
+}
