@@ -42,6 +42,11 @@ internal sealed record Options
     public float TapX { get; init; }
 
     public float TapY { get; init; }
+    /// <summary>The autopilot plays: it presses start, steers and presses continue or retry.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Headless with the autopilot: run this many whole races, one line each, then exit.</summary>
+    public int? Races { get; init; }
 
     public bool Help { get; init; }
 }
@@ -65,6 +70,9 @@ internal static class CommandLine
           --uncapped               ignore the game's target frame rate
           --check-png PATH         check a screenshot (size from --size, drawn content) and exit
           --tap-at FRAME X Y       tap the window at pixel (X, Y): pressed in frame FRAME, released in the next
+          --autoplay               the autopilot plays (start, steering, continue and retry)
+          --races N                with --headless: run N whole races with the autopilot, print one
+                                   line per race (level, result, place, race time, reward, gold)
           --help                   show this text
         """;
 
@@ -101,6 +109,17 @@ internal static class CommandLine
                     break;
                 case "--uncapped":
                     o = o with { Uncapped = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--races":
+                    if (!TryCount(Next(), 1, out int races))
+                    {
+                        error = "--races needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { Races = races, Autoplay = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

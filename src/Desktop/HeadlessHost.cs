@@ -14,6 +14,11 @@ internal static class HeadlessHost
     public static int Run(Options options)
     {
         Engine engine = GameSetup.CreateEngine(options);
+        if (options.Races is int races)
+        {
+            return RunRaces(engine, races, options);
+        }
+        Autopilot? pilot = options.Autoplay ? new Autopilot(engine) : null;
         int frames = options.Frames ?? DefaultFrames;
         var stats = new FrameStats(frames);
         var wall = Stopwatch.StartNew();
@@ -23,6 +28,7 @@ internal static class HeadlessHost
         {
             long t0 = Stopwatch.GetTimestamp();
             ScriptedTap.Apply(options, engine.Input, i + 1);
+            pilot?.Step();
             engine.Tick(FrameSeconds);
             stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             while (engine.Screen.TryTakeCapture(out string path))
@@ -43,5 +49,35 @@ internal static class HeadlessHost
             Console.WriteLine(stats.Summary("headless frame"));
         }
         return 0;
+    }
+
+    /// <summary>Whole races with the autopilot, from the menu to the restart; one line per race.</summary>
+    private static int RunRaces(Engine engine, int races, Options options)
+    {
+        // A race of the default road lasts about two minutes; allow plenty before giving up.
+        const int FramesPerRaceCap = 60 * 60 * 6;
+        var pilot = new Autopilot(engine)
+        {
+            RaceFinished = r => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}")),
+        };
+        var wall = Stopwatch.StartNew();
+        engine.LoadScene(0);
+        long cap = (long)FramesPerRaceCap * races;
+        long frame = 0;
+        while (pilot.Races.Count < races && frame < cap && (options.Frames is not int f || frame < f))
+        {
+            pilot.Step();
+            engine.Tick(FrameSeconds);
+            while (engine.Screen.TryTakeCapture(out _))
+            {
+            }
+            frame++;
+        }
+        SaveHook.Flush();
+        int wins = pilot.Races.Count(r => r.Result == "win");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"races: {pilot.Races.Count} of {races}, {wins} won, level {SceneController.level}, {frame} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
+        return pilot.Races.Count == races ? 0 : 1;
     }
 }

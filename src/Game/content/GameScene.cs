@@ -12,7 +12,10 @@ public static class GameScene
     /// <summary>Shows the frame-time overlay (a developer aid, off in the shipped scene).</summary>
     public static bool ShowFrameTime { get; set; }
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, withRoad: true);
+
+    /// <summary>The scene; without the road (and the player's car on it) for tests that bring their own pieces.</summary>
+    public static void Build(Engine engine, bool withRoad)
     {
         RenderSettings look = engine.GetModule<RenderSettings>();
         look.AmbientColor = new Color(0.5f, 0.56f, 0.66f);
@@ -51,8 +54,14 @@ public static class GameScene
         surface.DeepColor = Color.FromHex(0x06306E);
         water.Transform.Position = new Vector3(0f, -25f, 0f);
 
-        // The road (and the generator that moves the water under the finish).
-        TrackContent.Build(engine, water.Transform);
+        // The road (and the generator that moves the water under the finish), with the player's car on its
+        // start grid, in the back row with the field ahead of it.
+        if (withRoad)
+        {
+            TrackContent.Build(engine, water.Transform);
+            SceneObject car = PlayerCarContent.Build(engine, TrackContent.StartGrid[PlayerCarContent.GridSlot], Quaternion.Identity);
+            PlayerCarContent.PlaceCameraBehind(mainCam.Transform, car.Transform);
+        }
 
         var flow = new SceneObject("SceneController");
         SceneController sc = flow.AddComponent<SceneController>();

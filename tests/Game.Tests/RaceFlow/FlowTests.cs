@@ -74,7 +74,7 @@ public sealed class FlowTests
         PlayerController? pc = null;
         using var race = new RaceHarness(e =>
         {
-            GameScene.Build(e);
+            GameScene.Build(e, withRoad: false);
             pc = new SceneObject("Player").AddComponent<PlayerController>();
         });
         race.StartRace();

@@ -12,7 +12,7 @@ public sealed class ResultsTests
     private static RaceHarness Race(params (string Name, float Progress)[] opponents) =>
         new(engine =>
         {
-            GameScene.Build(engine);
+            GameScene.Build(engine, withRoad: false);
             foreach ((string name, float progress) in opponents)
             {
                 var car = new SceneObject("Opponent " + name);

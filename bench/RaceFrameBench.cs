@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Platform;
+using Platform.Scene;
+using Platform.Storage;
+
+namespace Benchmarks;
+
+/// <summary>Simulated frames of a running race on the authored scene: the player's car with its probes, speed
+/// law, motion and camera, the physics step with its callbacks, the place scan and the race flow. The
+/// autopilot steers through the input, as a player's finger would. Each iteration starts a fresh race and
+/// measures 600 frames (10 s of racing) from two seconds after "GO!".</summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class RaceFrameBench
+{
+    private const int FramesPerInvoke = 600;
+    private Engine _engine = null!;
+    private Autopilot _pilot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        Preferences.Use(new PreferencesStore());
+        Rng.Seed(5);
+        _engine = new Engine();
+        _engine.Screen.Width = 540;
+        _engine.Screen.Height = 960;
+        _engine.RegisterScene(0, GameScene.Build);
+        _pilot = new Autopilot(_engine);
+    }
+
+    [IterationSetup]
+    public void StartRace()
+    {
+        _engine.LoadScene(0);
+        for (int i = 0; i < 1200 && !SceneController.levelActive; i++)
+        {
+            _pilot.Step();
+            _engine.Tick(1f / 60f);
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            _pilot.Step();
+            _engine.Tick(1f / 60f);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void RaceFrame()
+    {
+        for (int i = 0; i < FramesPerInvoke; i++)
+        {
+            _pilot.Step();
+            _engine.Tick(1f / 60f);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scene;
+using Platform.Splines;
+
+// Steering: keep to the floor line of the piece, step aside for obstacles and rods ahead, hold still in the air.
+public sealed partial class Autopilot
+{
+    /// <summary>How fast the car is brought back to its line (1/s), and the side speed it will use for it.</summary>
+    private const float LineGain = 3.5f;
+    private const float MaxSideSpeed = 18f;
+
+    /// <summary>The largest drag per frame, as a fraction of the window: a quick flick of a finger.</summary>
+    private const float MaxDragPerFrame = 0.12f;
+
+    private const float LookAhead = 55f;
+
+    /// <summary>Centre distance that clears an obstacle (half a barrel and half the car, with a margin); small
+    /// enough that in a tube the car stays within the 18 degrees that count as upright.</summary>
+    private const float Clearance = 2.7f;
+
+    private const float MaxOffset = 6f;
+
+    private readonly List<float> _window = new(16);
+
+    private void Steer(PlayerController pc)
+    {
+        int width = _engine.Screen.Width;
+        int height = _engine.Screen.Height;
+        if (width <= 0 || height <= 0 || pc.currentState == CarState.finished)
+        {
+            Release();
+            return;
+        }
+        float dt = 1f / 60f;
+        float wantedRc = 0f;
+        Spline? spline = pc.SC;
+        if (spline != null && pc.currentState != CarState.flying && pc.rotSpeed > 1f)
+        {
+            Vector3 pos = pc.Transform.Position;
+            SplineSample p = spline.Project(pos);
+            FloorLine(pc.currentState == CarState.onCylindricalRoad, p, out Vector3 floor, out Vector3 right);
+            float carLateral = Vector3.Dot(pos - floor, right);
+            float offset = AvoidHazards(pc, spline, p, carLateral);
+            _lastTarget = offset;
+            Vector3 goal = floor + right * offset;
+            float error = Vector3.Dot(goal - pos, pc.Transform.Right);
+            float side = Mathx.Clamp(error * LineGain, -MaxSideSpeed, MaxSideSpeed);
+            wantedRc = side / pc.rotSpeed;
+        }
+        // The drag that brings the smoothed steering to the wanted value in one frame (within a finger's reach).
+        float k = (pc.currentState == CarState.flying ? 2f : 1.75f) * dt;
+        float drag = Mathx.Clamp(pc.rightComponent + (wantedRc - pc.rightComponent) / k, -MaxDragPerFrame, MaxDragPerFrame);
+        Drag(drag * width, width, height);
+    }
+
+    /// <summary>Offset from the floor line that passes the obstacles ahead on this piece and the next: of the
+    /// lines that keep clear of all of them, the one nearest the floor (upright is fastest) and the car.</summary>
+    private float AvoidHazards(PlayerController pc, Spline spline, SplineSample p, float carLateral)
+    {
+        _window.Clear();
+        // This piece and those after it, until the look-ahead is covered (pieces can be short).
+        Transform? piece = pc.curRoad;
+        float start = -(float)p.Percent * spline.Length;
+        for (int n = 0; piece != null && start < LookAhead && n < 6; n++)
+        {
+            foreach (Hazard h in _hazards)
+            {
+                if (h.Piece != piece || h.Obstacle.IsDestroyed || !h.Obstacle.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                float ahead = start + h.Along;
+                if (ahead >= -2f && ahead <= LookAhead)
+                {
+                    _window.Add(h.Lateral);
+                }
+            }
+            RoadInfo? info = piece.GetComponent<RoadInfo>();
+            start += info?.spline?.Length ?? LookAhead;
+            piece = info?.nextSpline?.Transform.Parent;
+        }
+        if (_window.Count == 0)
+        {
+            return 0f;
+        }
+        float best = 0f;
+        float bestCost = float.MaxValue;
+        for (int i = -1; i < 2 * _window.Count; i++)
+        {
+            float candidate = i < 0 ? 0f : _window[i / 2] + (i % 2 == 0 ? Clearance : -Clearance);
+            if (MathF.Abs(candidate) > MaxOffset)
+            {
+                continue;
+            }
+            float gap = float.MaxValue;
+            foreach (float lateral in _window)
+            {
+                gap = MathF.Min(gap, MathF.Abs(candidate - lateral));
+            }
+            // Clear lines first; among them the nearest the floor and then the nearest the car.
+            float cost = (gap >= Clearance - 1e-3f ? 0f : 1000f - gap * 100f) + MathF.Abs(candidate) + 0.5f * MathF.Abs(candidate - carLateral);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = candidate;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The line the car keeps to and the sideways direction there: the middle of the piece's surface,
+    /// 10 below the spline in its own frame (the bottom of a tube, the middle of a flat road).</summary>
+    private static void FloorLine(bool tube, SplineSample p, out Vector3 floor, out Vector3 right)
+    {
+        _ = tube;
+        floor = p.Position - p.Up * 10f;
+        right = p.Right;
+    }
+
+    /// <summary>Moves a held pointer by <paramref name="dx"/> pixels; near an edge the finger is lifted and put
+    /// down again in the middle, as a person re-grips.</summary>
+    private void Drag(float dx, int width, int height)
+    {
+        var input = _engine.Input;
+        if (!_pressed)
+        {
+            _pointer = new Vector2(width * 0.5f, height * 0.7f);
+            input.SetPointer(_pointer);
+            input.SetPrimaryButton(true);
+            _pressed = true;
+            return;
+        }
+        float x = _pointer.X + dx;
+        if (x < width * 0.08f || x > width * 0.92f)
+        {
+            input.SetPrimaryButton(false);
+            _pressed = false;
+            return;
+        }
+        _pointer = new Vector2(x, _pointer.Y);
+        input.SetPointer(_pointer);
+    }
+}

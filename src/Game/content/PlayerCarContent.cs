@@ -1,0 +1,235 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+/// <summary>The player's car as the scene authors it: root "Player" with its body, collider and controller,
+/// a "Jet" body with its collider, flame, shield and water trail, four wheels and a cannon.</summary>
+public static class PlayerCarContent
+{
+    // Scene values of the player's car.
+    /// <summary>Top speed, units per second (a 50-piece road is then a race of about two minutes).</summary>
+    public const float TopSpeed = 30f;
+
+    /// <summary>Side speed per unit of smoothed drag: a drag across a third of the window crosses a flat road.</summary>
+    public const float SteeringStrength = 3200f;
+
+    public const float SpeedMultiplier = 1f;
+
+    /// <summary>With this mass the tube press (100 × speed × distance from the axis) is about 2.8 g, more than
+    /// gravity at the top of a tube, and the flat-road press about 3 g: a firm grip, not a launch.</summary>
+    public const float Mass = 1000f;
+
+    /// <summary>Height of the car's origin above the road: the centre of its capsule, so that the downward
+    /// probe (1.5 long) reaches the surface with margin.</summary>
+    public const float RideHeight = 0.75f;
+
+    /// <summary>The player's place on the start grid (a slot of the back row).</summary>
+    public const int GridSlot = 8;
+
+    public const float CapsuleRadius = 0.75f;
+    public const float CapsuleLength = 3.2f;
+    public const float WheelSpin = 720f;
+
+    private static readonly Color Paint = Color.FromHex(0xFF4B2B);
+    private static readonly Color Accent = Color.FromHex(0xFFD23F);
+    private static readonly Color Glass = Color.FromHex(0x1D2B53);
+    private static readonly Color Trim = Color.FromHex(0xF5F7FA);
+    private static readonly Color Tyre = Color.FromHex(0x23252B);
+
+    /// <summary>Builds the car at a pose on the start grid (the pose is the road point under the car).</summary>
+    public static SceneObject Build(Engine engine, Vector3 roadPoint, Quaternion rotation)
+    {
+        var root = engine.CreateObject("Player");
+        root.Layer = 8;
+        root.Transform.Position = roadPoint + Rotation.Up(rotation) * RideHeight;
+        root.Transform.Rotation = rotation;
+
+        PhysicsBody body = root.AddComponent<PhysicsBody>();
+        body.Mass = Mass;
+        body.UseGravity = true;
+        body.LinearDrag = 0f;
+        body.AngularDrag = 0.05f;
+        body.ContinuousCollision = true;
+
+        CapsuleCollider hull = root.AddComponent<CapsuleCollider>();
+        hull.Direction = 2;
+        hull.Radius = CapsuleRadius;
+        hull.Height = CapsuleLength;
+        hull.Material = new PhysicsMaterial { Name = "car glide", Friction = 0.02f, Bounciness = 0f };
+
+        PlayerController pc = root.AddComponent<PlayerController>();
+        pc.speed = TopSpeed;
+        pc.rotSpeed = SteeringStrength;
+        pc.speedK = SpeedMultiplier;
+
+        SceneObject jet = engine.CreateObject("Jet", root.Transform);
+        jet.Tag = "Jet";
+        jet.Layer = 8;
+        BuildBody(engine, jet, pc);
+        return root;
+    }
+
+    private static void BuildBody(Engine engine, SceneObject jet, PlayerController pc)
+    {
+        Transform t = jet.Transform;
+
+        SceneObject meshObj = engine.CreateObject("Mesh", t);
+        meshObj.Layer = 8;
+        meshObj.Transform.LocalPosition = new Vector3(0, -RideHeight, 0);
+        MeshRenderer mr = meshObj.AddComponent<MeshRenderer>();
+        mr.Mesh = BodyMesh();
+        mr.SharedMaterials =
+        [
+            new Material("car paint", Paint),
+            new Material("car glass", Glass),
+            new Material("car accent", Accent),
+            new Material("car trim", Trim),
+        ];
+
+        // Solid only while the car flies free of the spline (ColliderController).
+        SceneObject colObj = engine.CreateObject("ColliderUniversal", t);
+        colObj.Layer = 8;
+        BoxCollider box = colObj.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.05f, 0);
+        box.Size = new Vector3(1.7f, 1.2f, 3.5f);
+        box.Material = new PhysicsMaterial { Name = "car body", Friction = 0.3f, Bounciness = 0.1f };
+        box.Enabled = false;
+        colObj.AddComponent<ColliderController>();
+
+        SceneObject flame = engine.CreateObject("FX_FlameThrower", t);
+        flame.Transform.LocalPosition = new Vector3(0, 0.05f, -1.95f);
+        flame.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0, 0.05f, -1f));
+        ParticleEmitter ps = flame.AddComponent<ParticleEmitter>();
+        ps.RateOverTime = 0f;
+        ps.Lifetime = 0.35f;
+        ps.StartSpeed = 9f;
+        ps.ConeAngle = 10f;
+        ps.StartSize = 0.8f;
+        ps.EndSize = 0.15f;
+        ps.StartColor = new Color(1f, 0.85f, 0.3f);
+        ps.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+        ps.Additive = true;
+        ps.MaxParticles = 64;
+
+        SceneObject shieldObj = engine.CreateObject("Shield", t);
+        MeshRenderer shieldRenderer = shieldObj.AddComponent<MeshRenderer>();
+        var shieldMesh = new PlayerCarMesh(1);
+        shieldMesh.Ball(0, new Vector3(0, 0.1f, 0), 2.3f, 6, 10);
+        shieldRenderer.Mesh = shieldMesh.Build("shield");
+        shieldRenderer.SharedMaterials =
+        [
+            new Material("shield", new Color(0.35f, 0.9f, 1f, 0.35f))
+            {
+                Transparent = true, Unlit = true, DoubleSided = true, Emission = new Color(0.1f, 0.4f, 0.5f),
+            },
+        ];
+        shieldObj.SetActive(false);
+
+        SceneObject trailObj = engine.CreateObject("WaterTrail", t);
+        trailObj.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.15f, -1.7f);
+        trailObj.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0, 0.6f, -1f));
+        ParticleEmitter trail = trailObj.AddComponent<ParticleEmitter>();
+        trail.RateOverTime = 0f;
+        trail.RateOverDistance = 0f;
+        trail.Lifetime = 0.8f;
+        trail.StartSpeed = 2f;
+        trail.ConeAngle = 35f;
+        trail.StartSize = 0.45f;
+        trail.EndSize = 1.3f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        trail.EndColor = new Color(0.7f, 0.9f, 1f, 0f);
+        trail.GravityModifier = 0.3f;
+        trail.MaxParticles = 320;
+
+        MeshData wheel = WheelMesh();
+        Material[] wheelMaterials = [new Material("tyre", Tyre), new Material("rim", Trim)];
+        foreach ((string name, float x, float z) in new[]
+                 {
+                     ("WheelFL", -0.86f, 1.1f), ("WheelFR", 0.86f, 1.1f), ("WheelRL", -0.88f, -1.12f), ("WheelRR", 0.88f, -1.12f),
+                 })
+        {
+            SceneObject w = engine.CreateObject(name, t);
+            w.Transform.LocalPosition = new Vector3(x, -RideHeight + 0.4f, z);
+            MeshRenderer wr = w.AddComponent<MeshRenderer>();
+            wr.Mesh = wheel;
+            wr.SharedMaterials = wheelMaterials;
+            w.AddComponent<WheelRotator>().rotateSpeed = WheelSpin;
+        }
+
+        // The cannon's muzzle on the roof, looking ahead; the launcher itself comes with the weapons.
+        SceneObject cannon = engine.CreateObject("Cannon", t);
+        cannon.Transform.LocalPosition = new Vector3(0, 0.9f, 0.6f);
+
+        // Until the garage applies the equipped body, the car wires this one.
+        pc.col = box;
+        pc.PS = ps;
+        pc.shield = shieldObj.Transform;
+        pc.trail = trail;
+    }
+
+    /// <summary>The body: a wedge hull, cockpit, side pods, rear fins with a wing and a nozzle. Floor at y = 0.</summary>
+    internal static MeshData BodyMesh()
+    {
+        const int paint = 0, glass = 1, accent = 2, trim = 3;
+        var m = new PlayerCarMesh(4);
+
+        // Hull: wide and low at the back, a sharp wedge toward the nose.
+        m.Block(paint,
+            [new(-0.8f, 0.25f, -1.8f), new(-0.55f, 0.25f, 1.85f), new(0.55f, 0.25f, 1.85f), new(0.8f, 0.25f, -1.8f)],
+            [new(-0.72f, 0.85f, -1.7f), new(-0.45f, 0.5f, 1.55f), new(0.45f, 0.5f, 1.55f), new(0.72f, 0.85f, -1.7f)]);
+        // Nose splitter.
+        m.Block(accent,
+            [new(-0.75f, 0.2f, 1.5f), new(-0.6f, 0.2f, 2.05f), new(0.6f, 0.2f, 2.05f), new(0.75f, 0.2f, 1.5f)],
+            [new(-0.75f, 0.3f, 1.5f), new(-0.6f, 0.28f, 2.05f), new(0.6f, 0.28f, 2.05f), new(0.75f, 0.3f, 1.5f)]);
+        // Side pods over the wheels.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float inner = 0.55f * side;
+            float outer = 0.98f * side;
+            m.Block(paint,
+                [new(inner, 0.3f, -1.6f), new(inner, 0.3f, 1.4f), new(outer, 0.3f, 1.4f), new(outer, 0.3f, -1.6f)],
+                [new(inner, 0.7f, -1.5f), new(inner, 0.55f, 1.25f), new(outer, 0.5f, 1.2f), new(outer, 0.62f, -1.45f)]);
+            // Stripe along the pod.
+            m.Block(trim,
+                [new(inner, 0.62f, -1.4f), new(inner, 0.52f, 1.1f), new(inner + 0.12f * side, 0.52f, 1.1f), new(inner + 0.12f * side, 0.62f, -1.4f)],
+                [new(inner, 0.72f, -1.4f), new(inner, 0.58f, 1.1f), new(inner + 0.12f * side, 0.58f, 1.1f), new(inner + 0.12f * side, 0.72f, -1.4f)]);
+            // Rear fin.
+            m.Block(accent,
+                [new(0.5f * side, 0.8f, -1.7f), new(0.5f * side, 0.72f, -0.9f), new(0.6f * side, 0.72f, -0.9f), new(0.6f * side, 0.8f, -1.7f)],
+                [new(0.5f * side, 1.45f, -1.85f), new(0.5f * side, 1.4f, -1.55f), new(0.6f * side, 1.4f, -1.55f), new(0.6f * side, 1.45f, -1.85f)]);
+        }
+        // Rear wing across the fins.
+        m.Block(accent,
+            [new(-0.85f, 1.38f, -2f), new(-0.85f, 1.42f, -1.5f), new(0.85f, 1.42f, -1.5f), new(0.85f, 1.38f, -2f)],
+            [new(-0.85f, 1.48f, -2f), new(-0.85f, 1.5f, -1.5f), new(0.85f, 1.5f, -1.5f), new(0.85f, 1.48f, -2f)]);
+        // Cockpit canopy.
+        m.Block(glass,
+            [new(-0.45f, 0.8f, -0.9f), new(-0.38f, 0.6f, 0.75f), new(0.38f, 0.6f, 0.75f), new(0.45f, 0.8f, -0.9f)],
+            [new(-0.3f, 1.2f, -0.65f), new(-0.22f, 1.08f, 0.15f), new(0.22f, 1.08f, 0.15f), new(0.3f, 1.2f, -0.65f)]);
+        // Centre stripe on the nose.
+        m.Block(trim,
+            [new(-0.12f, 0.5f, 0.8f), new(-0.1f, 0.5f, 1.56f), new(0.1f, 0.5f, 1.56f), new(0.12f, 0.5f, 0.8f)],
+            [new(-0.12f, 0.62f, 0.8f), new(-0.1f, 0.53f, 1.56f), new(0.1f, 0.53f, 1.56f), new(0.12f, 0.62f, 0.8f)]);
+        // Jet nozzle.
+        m.Cylinder(glass, new Vector3(0, 0.55f, -1.85f), Vec.Forward, 0.28f, 0.35f, 8, accent);
+        return m.Build("player car");
+    }
+
+    /// <summary>A wheel about the local x axis: tyre with a lighter hub cap.</summary>
+    internal static MeshData WheelMesh()
+    {
+        var m = new PlayerCarMesh(2);
+        m.Cylinder(0, Vector3.Zero, Vec.Right, 0.4f, 0.32f, 10, 1);
+        return m.Build("wheel");
+    }
+
+    /// <summary>Puts the camera behind and above the car, looking at it, so the first frames start from a sane view.</summary>
+    public static void PlaceCameraBehind(Transform camera, Transform car)
+    {
+        Vector3 back = -car.Forward;
+        camera.Position = car.Position + back * 18f + Vec.Up * 7f;
+        camera.Rotation = Rotation.LookRotation(car.Position + car.Forward * 8f - camera.Position, Vec.Up);
+    }
+}

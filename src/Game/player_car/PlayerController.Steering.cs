@@ -1,0 +1,149 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Splines;
+
+// Steering from the drag, and the camera behind and above the car.
+public partial class PlayerController
+{
+    private const int CameraBlockMask = (1 << 8) | (1 << 9) | (1 << 10);
+
+    /// <summary>This frame's horizontal drag as a fraction of the window width, in [−0.9, 0.9].</summary>
+    internal float ReadDragTarget()
+    {
+        InputState input = Engine.Input;
+        Vector2 pointer = input.PointerPosition;
+        bool touching = input.TouchCount > 0;
+        if (input.PrimaryDown || (touching && input.FirstTouchPhase == TouchPhase.Began))
+        {
+            curMousePos = pointer;
+            prMousePos = pointer;
+        }
+        float d = 0f;
+        if (input.PrimaryHeld || touching)
+        {
+            if (prMousePos == Vector2.Zero)
+            {
+                prMousePos = pointer;
+            }
+            curMousePos = pointer;
+            int width = Engine.Screen.Width;
+            // A window without width (minimised) gives no drag rather than an infinite one.
+            d = width > 0 ? Mathx.Clamp((curMousePos.X - prMousePos.X) / width, -0.9f, 0.9f) : 0f;
+            if (float.IsNaN(d))
+            {
+                d = 0f;
+            }
+            prMousePos = curMousePos;
+        }
+        if (currentState == CarState.finished)
+        {
+            d = 0f;
+        }
+        return d;
+    }
+
+    internal void SmoothSteering(float drag, float dt)
+    {
+        float k = currentState == CarState.flying ? 2f : 1.75f;
+        rightComponent = Mathx.Lerp(rightComponent, drag, k * dt);
+    }
+
+    /// <summary>Pulls the camera back while the car gathers speed, closes in slowly when it stops.</summary>
+    internal void UpdateCameraDistance(float dt)
+    {
+        float g = Mathx.Clamp(speed - frameStartSpeed, 0f, 2.25f);
+        if (g <= 0.05f)
+        {
+            g = Mathx.Lerp(accel, 0f, dt);
+        }
+        accel = g;
+        float goal = 20f + (accel > 0f && !starting ? accel * 10f : 0f);
+        float w = goal < disToCam ? 0.25f : 1f;
+        disToCam = MathF.Min(Mathx.Lerp(disToCam, goal, dt * 2f * w), 30f);
+    }
+
+    /// <summary>h falls from 1 upright to 0.25 upside down, lowering the camera at the top of a tube.</summary>
+    private static float CameraHeight(float q) => Mathx.Lerp(0.25f, 1f, q / 180f);
+
+    private void SetRoadCamera(Vector3 pos, SplineSample p, Vector3 f, float q)
+    {
+        float h = CameraHeight(q);
+        camAnchor = (3f * pos + p.Position) / 4f;
+        camTarget = camAnchor + Vec.Normalized(-f * 20f + Vec.Up * 7.5f * h) * disToCam;
+        camLookForward = f;
+        camLookUp = p.Up;
+    }
+
+    private void SetFlightCamera(Vector3 pos, SplineSample p, Vector3 heading, float q)
+    {
+        float h = CameraHeight(q);
+        camAnchor = Vec.Lerp((3f * pos + p.Position) / 4f, pos, maxR);
+        Vector3 o1 = Vec.Normalized(-p.Forward * 20f + Vec.Up * 7.5f * h) * disToCam;
+        Vector3 o2 = Vec.Normalized(-heading * 20f + Vec.Up * Mathx.Lerp(7.5f * h, 7.5f, maxR)) * disToCam;
+        camTarget = camAnchor + Vec.Lerp(o1, o2, maxR);
+        camLookForward = Vec.Lerp(p.Forward, heading, maxR);
+        camLookUp = Vec.Lerp(p.Up, Vec.Up, maxR);
+    }
+
+    private void SetFreeFlightCamera(Vector3 pos, Vector3 heading)
+    {
+        camAnchor = pos;
+        camTarget = camAnchor + Vec.Normalized(-heading * 20f + Vec.Up * 7.5f) * disToCam;
+        camLookForward = heading;
+        camLookUp = Vec.Up;
+    }
+
+    /// <summary>Moves the camera toward its target, kept at the set distance from the anchor, stopped short of
+    /// walls and cars, and turns it toward a point ahead of the car.</summary>
+    private void PlaceCamera()
+    {
+        if (cam == null || RB == null)
+        {
+            return;
+        }
+        Vector3 camPos = cam.Position;
+        Vector3 target = OccludedTarget(camPos, camTarget);
+
+        camPos = Vec.Lerp(camPos, target, 0.5f * (camK + maxR));
+        camPos = camAnchor + Vec.Normalized(camPos - camAnchor) * disToCam;
+        cam.Position = camPos;
+
+        Vector3 pos = Transform.Position;
+        float s = starting ? maxSpeed : speed;
+        Vector3 look = pos + Vec.Normalized(Vec.Project(Vec.Normalized(RB.Velocity), camLookForward)) * (s / 3f);
+        Quaternion goal = Rotation.LookRotation(look - camPos, camLookUp);
+
+        int width = Engine.Screen.Width;
+        float x = mainCamera != null ? mainCamera.WorldToScreenPoint(pos).X : width * 0.5f;
+        float offset = width > 0 ? MathF.Abs(x / width - 0.5f) : 0f;
+        if (float.IsNaN(offset) || float.IsInfinity(offset))
+        {
+            offset = 0f;
+        }
+        float t = Mathx.Clamp01(0.5f * (offset + camK + maxR));
+        cam.Rotation = Rotation.Nlerp(cam.Rotation, goal, t);
+    }
+
+    /// <summary>A wall or car between the camera and its target stops the target 0.25 short of it.</summary>
+    internal static Vector3 OccludedTarget(Vector3 camPos, Vector3 target)
+    {
+        Vector3 toTarget = target - camPos;
+        float dist = toTarget.Length();
+        if (dist < 1e-5f)
+        {
+            return target;
+        }
+        Vector3 dir = toTarget / dist;
+        if (Physics.Raycast(camPos, dir, out RaycastHit hit, 1.5f * dist, CameraBlockMask))
+        {
+            float along = hit.Distance - 0.25f;
+            if (along < dist)
+            {
+                return camPos + dir * along;
+            }
+        }
+        return target;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Game.Tests.PlayerCar;
+
+/// <summary>What cars, obstacles, rods, pads and pickups do to the player's car.</summary>
+public sealed class ContactTests
+{
+    /// <summary>An opponent placed so that the angle between (player − opponent) and its forward is <paramref name="degrees"/>.</summary>
+    private static EnemyController OpponentAtAngle(CarHarness h, float degrees)
+    {
+        Vector3 player = h.PC.Transform.Position;
+        // The opponent faces +z; put it so that the player lies at the given angle from its nose.
+        float rad = degrees * Mathx.Deg2Rad;
+        Vector3 fromOpponent = new(MathF.Sin(rad), 0f, MathF.Cos(rad));
+        EnemyController e = CarHarness.Opponent(h.Engine, "Rival", player - fromOpponent * 3f);
+        e.speed = 20f;
+        e.maxSpeed = 30f;
+        return e;
+    }
+
+    [Theory]
+    // angle, steering, expected: "front" = the rival ran into the player's back, "side" = knock-off, "rear" = the player ran into it.
+    [InlineData(10f, false, "front")]
+    [InlineData(29f, false, "front")]
+    [InlineData(30f, true, "none")]
+    [InlineData(31f, true, "side")]
+    [InlineData(90f, false, "none")]
+    [InlineData(134f, true, "side")]
+    [InlineData(135f, true, "none")]
+    [InlineData(136f, false, "rear")]
+    [InlineData(170f, true, "rear")]
+    public void Car_contacts_depend_on_the_angle_to_the_other_cars_nose(float angle, bool steering, string expected)
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        EnemyController rival = OpponentAtAngle(h, angle);
+        Assert.Equal(angle, Vec.Angle(pc.Transform.Position - rival.Transform.Position, rival.Transform.Forward), 2);
+        pc.speed = 25f;
+        pc.rightComponent = steering ? 0.01f : 0f;
+        pc.rotSpeed = 3000f;
+        rival.emmitingTimer = 2f;
+
+        pc.CarContact(rival.Transform);
+
+        switch (expected)
+        {
+            case "front":
+                Assert.Equal(25f * 1.2f, pc.speed, 3);
+                Assert.Equal(25f, rival.speed, 3);
+                Assert.Equal(0f, rival.emmitingTimer);
+                Assert.False(rival.pushed);
+                break;
+            case "side":
+                Assert.True(rival.pushed);
+                Assert.Equal(1, SceneController.kills);
+                Assert.Equal(30f, pc.speed, 3);
+                break;
+            case "rear":
+                Assert.Equal(20f, pc.speed, 3);
+                Assert.Equal(24f, rival.speed, 3);
+                Assert.Equal(1f, rival.emmitingTimer);
+                break;
+            default:
+                Assert.Equal(25f, pc.speed);
+                Assert.Equal(20f, rival.speed);
+                Assert.False(rival.pushed);
+                Assert.Equal(0, SceneController.kills);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_side_hit_on_a_shielded_rival_counts_a_kill_without_knocking_it_off_and_a_knocked_off_one_counts_nothing()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        pc.rightComponent = 0.01f;
+        pc.rotSpeed = 3000f;
+        pc.speed = 36f; // at 1.2 of top speed: no boost on top
+        EnemyController shielded = OpponentAtAngle(h, 90f);
+        shielded.hasShield = true;
+
+        pc.CarContact(shielded.Transform);
+        Assert.False(shielded.pushed);
+        Assert.Equal(1, SceneController.kills);
+        Assert.Equal(36f, pc.speed);
+
+        shielded.hasShield = false;
+        shielded.pushed = true;
+        pc.CarContact(shielded.Transform);
+        Assert.Equal(1, SceneController.kills);
+    }
+
+    [Fact]
+    public void An_obstacle_slows_once_per_race_only_at_speed_and_a_shield_marks_it_without_slowing()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        pc.currentState = CarState.onFlatRoad;
+        Transform a = CarHarness.Thing(h.Engine, "A", 0, new Vector3(0, 0, 10), false).Transform;
+        Transform b = CarHarness.Thing(h.Engine, "B", 0, new Vector3(0, 0, 20), false).Transform;
+        Transform c = CarHarness.Thing(h.Engine, "C", 0, new Vector3(0, 0, 30), false).Transform;
+
+        pc.speed = 10f; // below 0.4 × top speed: neither slowed nor marked
+        pc.ObstacleContact(a);
+        Assert.Equal(10f, pc.speed);
+        pc.speed = 30f;
+        pc.camK = 1f;
+        pc.ObstacleContact(a);
+        Assert.Equal(30f * 0.775f, pc.speed, 3);
+        Assert.Equal(0.5f, pc.camK);
+        pc.speed = 30f;
+        pc.ObstacleContact(a);
+        Assert.Equal(30f, pc.speed);
+
+        pc.hasShield = true;
+        pc.ObstacleContact(b);
+        Assert.Equal(30f, pc.speed);
+        pc.hasShield = false;
+        pc.ObstacleContact(b);
+        Assert.Equal(30f, pc.speed);
+
+        pc.currentState = CarState.flying;
+        pc.ObstacleContact(c);
+        Assert.Equal(30f, pc.speed);
+        Assert.Equal([a, b], pc.slowedByAlready);
+    }
+
+    [Fact]
+    public void A_rod_cuts_speed_and_the_fast_recovery_unless_shielded()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        var holder = h.Engine.CreateObject("Rods");
+        Transform rod = CarHarness.Thing(h.Engine, "Rod", 14, new Vector3(0, 0, 5), false, holder.Transform).Transform;
+
+        pc.speed = 30f;
+        pc.hasShield = true;
+        pc.RodContact(rod);
+        Assert.Equal(30f, pc.speed);
+        Assert.Equal(1f, pc.accelK);
+
+        pc.hasShield = false;
+        pc.RodContact(rod);
+        Assert.Equal(30f * 0.35f, pc.speed, 3);
+        Assert.Equal(0f, pc.accelK);
+        Assert.Equal(0.05f, pc.camK);
+    }
+
+    [Fact]
+    public void Pads_pickups_and_the_shield_act_through_triggers()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        // Far from the car, so that only the calls below reach it.
+        Vector3 away = new(0, 0, 500);
+        Collider pad1 = CarHarness.Thing(h.Engine, "Pad1", 12, away, true);
+        Collider pad2 = CarHarness.Thing(h.Engine, "Pad2", 12, away, true);
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, away, true);
+        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, away, true);
+
+        CarHarness.Call(pc, "OnTriggerEnter", pad1);
+        CarHarness.Call(pc, "OnTriggerEnter", pad2);
+        CarHarness.Call(pc, "OnTriggerExit", pad1);
+        Assert.Same(pad2.Transform, pc.boostedBy); // leaving another pad keeps the boost
+        CarHarness.Call(pc, "OnTriggerExit", pad2);
+        Assert.Null(pc.boostedBy);
+
+        // No opponent ahead: the rocket is taken and lost.
+        Assert.Null(pc.closestTarget);
+        CarHarness.Call(pc, "OnTriggerEnter", rocket);
+        h.Race.Frames(1);
+        Assert.True(rocket.SceneObject.IsDestroyed);
+
+        Assert.False(pc.shield!.SceneObject.ActiveSelf);
+        CarHarness.Call(pc, "OnTriggerEnter", shieldPickup);
+        h.Race.Frames(1);
+        Assert.True(shieldPickup.SceneObject.IsDestroyed);
+        Assert.True(pc.hasShield);
+        Assert.True(pc.shield.SceneObject.ActiveSelf);
+
+        // The shield lasts 10 s.
+        pc.RunEffectTimers(9.9f);
+        Assert.True(pc.hasShield);
+        pc.RunEffectTimers(0.2f);
+        Assert.False(pc.hasShield);
+        Assert.False(pc.shield.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_short_boost_lights_the_flame_for_its_time()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        Assert.Equal(0f, pc.PS!.RateOverTime);
+        pc.speed = 20f;
+        pc.GetBoosted(1f);
+        Assert.Equal(24f, pc.speed, 3);
+        Assert.Equal(75f, pc.PS.RateOverTime);
+        pc.RunEffectTimers(0.9f);
+        Assert.Equal(75f, pc.PS.RateOverTime);
+        pc.RunEffectTimers(0.2f);
+        Assert.Equal(0f, pc.PS.RateOverTime);
+        Assert.False(pc.emmiting);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Game.Tests.PlayerCar;
+
+/// <summary>The car on its pieces: start phase, speed law, progress, tilt, finish and fall.</summary>
+public sealed class MotionTests
+{
+    private static CarHarness OnFlatRoad(float z = 5f, int index = 0, float length = 800f) =>
+        new(e => TestTrack.Flat(e, "Road", 0f, length, index), carAt: new Vector3(0, 0, z));
+
+    [Fact]
+    public void The_car_waits_for_GO_and_its_start_phase_ends_once_just_above_95_percent()
+    {
+        using CarHarness h = OnFlatRoad();
+        h.Race.Frames(5);
+        PlayerController pc = h.PC;
+        Vector3 before = pc.Transform.Position;
+        h.SC.StartLevel();
+        while (!SceneController.levelActive)
+        {
+            h.Race.Frames(1);
+            Assert.Equal(0f, pc.speed);
+        }
+        Assert.True(Vector3.Distance(before, pc.Transform.Position) < 0.5f, "the car moved before GO");
+
+        float previous = 0f;
+        int frames = 0;
+        while (pc.starting && frames++ < 600)
+        {
+            previous = pc.speed;
+            h.Race.Frames(1);
+        }
+        Assert.False(pc.starting);
+        Assert.True(pc.speed > 28.5f, $"ended at {pc.speed}");
+        Assert.True(previous <= 28.5f, $"should have ended a frame earlier, at {previous}");
+        Assert.Equal(CarState.onFlatRoad, pc.currentState);
+
+        pc.speed = 1f;
+        h.Race.Frames(1);
+        Assert.False(pc.starting);
+    }
+
+    [Fact]
+    public void Progress_on_piece_3_of_10_at_half_its_spline_is_0_35()
+    {
+        using CarHarness h = new(e => TestTrack.Flat(e, "Road", 0f, 100f, 3), carAt: new Vector3(0, 0, 50f));
+        h.StartRace();
+        h.Race.Frames(1);
+        Assert.Equal(0.35f, h.PC.progress, 2);
+        Assert.Equal(3, h.PC.roadN);
+    }
+
+    [Fact]
+    public void Riding_up_the_tube_wall_halves_the_target_and_drops_the_fast_recovery()
+    {
+        using CarHarness h = new(e => TestTrack.Tube(e, "Tube", 0f, 800f, 0), carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        h.Drive(240);
+        PlayerController pc = h.PC;
+        Assert.Equal(CarState.onCylindricalRoad, pc.currentState);
+        Assert.Equal(1f, pc.speedK2);
+        Assert.True(pc.speed > 25f);
+
+        // Put the car 20 degrees up the wall, its up toward the axis.
+        float a = 20f * Mathx.Deg2Rad;
+        Vector3 axis = new(0, TestTrack.Radius, pc.Transform.Position.Z);
+        Vector3 wall = axis + new Vector3(MathF.Sin(a), -MathF.Cos(a), 0) * (TestTrack.Radius - PlayerCarContent.RideHeight);
+        pc.Transform.Position = wall;
+        pc.Transform.Rotation = Rotation.LookRotation(Vec.Forward, axis - wall);
+        h.Race.Frames(1);
+        Assert.Equal(0.5f, pc.speedK2);
+
+        // The speed now closes on half the top speed without the ×10 factor.
+        float s0 = pc.speed;
+        pc.ApplySpeedLaw(1f / 60f);
+        Assert.Equal(s0 + (15f - s0) * (1f / 60f) * 0.33f, pc.speed, 3);
+    }
+
+    [Fact]
+    public void The_finish_takes_the_next_place_brakes_the_car_and_reports_one_victory()
+    {
+        using CarHarness h = new(e =>
+        {
+            RoadInfo road = TestTrack.Flat(e, "Road", 0f, 60f, 0);
+            RoadInfo finish = TestTrack.Flat(e, "Finish", 60f, 400f, 0, RoadInfo.RoadType.Finish);
+            TestTrack.Chain(road, finish);
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        h.SC.playersFinished = 2;
+        PlayerController pc = h.PC;
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.finished, 600), "never reached the finish");
+        Assert.Equal(2, h.SC.playerPlacement);
+        Assert.Equal(3, h.SC.playersFinished);
+        Assert.Equal(0.01f, pc.maxSpeed);
+        Assert.Null(pc.col!.Material);
+
+        Assert.True(h.Race.Until(() => !SceneController.levelActive, 900), "the car never stopped");
+        Assert.Equal(0f, pc.speed);
+        Assert.Equal(1f, pc.progress);
+        h.Race.Frames(200);
+        Assert.Single(h.Race.Lines, l => l == "Victory event");
+        Assert.Equal(2, SceneController.level);
+    }
+
+    [Fact]
+    public void Falling_below_the_water_reports_one_loss_even_on_the_finish()
+    {
+        using CarHarness h = new(null, waterHeight: -25f, carAt: new Vector3(0, 0, 0));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.currentState = CarState.finished;
+        Assert.True(h.Race.Until(() => pc.dead, 600), "the car never fell");
+        Assert.True(pc.Transform.Position.Y < -27f);
+        h.Race.Frames(100);
+        Assert.Single(h.Race.Lines, l => l == "Loss event");
+        Assert.Equal(1, SceneController.level);
+    }
+
+    [Theory]
+    [InlineData(true, "Trampoline", 21f)]
+    [InlineData(false, "Trampoline", 0f)]
+    [InlineData(true, "Untagged", 0f)]
+    public void Only_a_tagged_transition_tube_throws_the_car_up_as_it_leaves(bool transition, string tag, float vy)
+    {
+        using CarHarness h = new(e =>
+        {
+            RoadInfo tube = TestTrack.Tube(e, "Tube", 0f, 400f, 0);
+            tube.transition = transition;
+            tube.SceneObject.Tag = tag;
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        h.Drive(60);
+        PlayerController pc = h.PC;
+        Assert.Equal(CarState.onCylindricalRoad, pc.currentState);
+        PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
+        float before = rb.Velocity.Y;
+
+        pc.GetOffCurrentRoad();
+
+        Assert.Equal(CarState.flying, pc.currentState);
+        Assert.Equal(vy == 0f ? before : vy, rb.Velocity.Y, 3);
+        Assert.Equal(0.05f, pc.camK);
+        Assert.Equal(0.1f, pc.velK);
+    }
+
+    [Fact]
+    public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
+    {
+        using CarHarness h = new(e =>
+        {
+            RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
+            RoadInfo b = TestTrack.Flat(e, "B", 70f, 400f, 1, floorY: -3f);
+            TestTrack.Chain(a, b);
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+        Assert.True(pc.GetComponent<PhysicsBody>()!.Velocity.Y <= 0.01f);
+        EnemyController.tillNextTeleport = 0f;
+        pc.rightComponent = 0.001f;
+
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.onFlatRoad, 300), "never landed");
+        Assert.Equal("B", pc.curRoad!.SceneObject.Name);
+        Assert.Equal(1f, EnemyController.tillNextTeleport);
+        Assert.True(pc.velK <= 0.12f, $"velK {pc.velK}");
+        Assert.True(MathF.Abs(pc.rightComponent) < 0.0002f);
+        Assert.True(pc.Transform.Position.Y > -3.5f, "fell through the road");
+    }
+
+    [Fact]
+    public void A_mirrored_bend_after_a_straight_eases_in_and_the_finish_is_final()
+    {
+        using CarHarness h = new(e =>
+        {
+            TestTrack.Flat(e, "Straight", 0f, 50f, 0);
+            RoadInfo bend = TestTrack.Flat(e, "Bend", 500f, 50f, 1);
+            bend.turnDeg = 45;
+            bend.Transform.LocalScale = new Vector3(-1, 1, 1);
+            TestTrack.Flat(e, "Finish", 900f, 50f, 0, RoadInfo.RoadType.Finish);
+        });
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        RoadInfo Piece(string n) => h.Engine.Find(n)!.GetComponent<RoadInfo>()!;
+
+        pc.GetOnRoad(Piece("Straight"));
+        pc.velK = 1f;
+        pc.GetOnRoad(Piece("Bend"));
+        Assert.Equal(0.05f, pc.velK);
+        Assert.Equal(-45, pc.turnDeg);
+        Assert.Equal(1, pc.roadN);
+
+        pc.GetOnRoad(Piece("Finish"));
+        Assert.Equal(CarState.finished, pc.currentState);
+        pc.rightComponent = 0.5f;
+        pc.GetOnRoad(Piece("Straight"));
+        Assert.Equal(CarState.finished, pc.currentState);
+        Assert.Equal(0f, pc.rightComponent);
+        Assert.Equal(10, pc.roadN);
+    }
+
+    [Theory]
+    [InlineData(180, false, 9.9f)]
+    [InlineData(120, false, 6.6f)]
+    [InlineData(360, false, 10f)]
+    [InlineData(180, true, 6.5f)]
+    public void A_tube_sets_the_flight_reach_from_its_arc(int revolve, bool transition, float maxDis)
+    {
+        using CarHarness h = new(e =>
+        {
+            RoadInfo t = TestTrack.Tube(e, "Tube", 0f, 50f, 0, revolve);
+            t.transition = transition;
+        });
+        h.Race.Frames(1);
+        h.PC.GetOnRoad(h.Engine.Find("Tube")!.GetComponent<RoadInfo>());
+        Assert.Equal(maxDis, h.PC.maxDis, 3);
+    }
+}
