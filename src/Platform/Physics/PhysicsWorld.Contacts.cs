@@ -15,6 +15,17 @@ namespace Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private const int MaxPointsPerPair = 8;
+    private const int MaxPointsGathered = 64;
+
+    private static readonly Comparison<ContactPoint> ComparePoints = static (a, b) =>
+    {
+        int c = a.Point.X.CompareTo(b.Point.X);
+        if (c == 0)
+        {
+            c = a.Point.Y.CompareTo(b.Point.Y);
+        }
+        return c != 0 ? c : a.Point.Z.CompareTo(b.Point.Z);
+    };
 
     // Jitter marks a contact slot in the low nibble of the usage mask while it penetrates and in the high
     // nibble while it is kept within the contact margin (a box sliding over a mesh often only has the latter).
@@ -135,6 +146,20 @@ public sealed partial class PhysicsWorld
             }
         }
         _nowPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (ContactPair pair in _nowPairs)
+        {
+            // Arbiters come in hash order; points in a fixed order keep Contacts[0] the same run after run.
+            if (pair.ForA.Count > 1)
+            {
+                pair.ForA.Sort(ComparePoints);
+                pair.ForB.Sort(ComparePoints);
+                if (pair.ForA.Count > MaxPointsPerPair)
+                {
+                    pair.ForA.RemoveRange(MaxPointsPerPair, pair.ForA.Count - MaxPointsPerPair);
+                    pair.ForB.RemoveRange(MaxPointsPerPair, pair.ForB.Count - MaxPointsPerPair);
+                }
+            }
+        }
 
         // Ended: active, and not seen for a few steps (the pairs of removed colliders were ended already).
         // Jitter drops and remakes arbiters as a box slides from triangle to triangle; a short grace keeps
@@ -190,7 +215,7 @@ public sealed partial class PhysicsWorld
         Vector3 origin = body1.Position;
         bool body1IsA = s1 == pair.A;
         uint mask = cd.UsageMask;
-        for (int i = 0; i < 4 && pair.ForA.Count < MaxPointsPerPair; i++)
+        for (int i = 0; i < 4 && pair.ForA.Count < MaxPointsGathered; i++)
         {
             if ((mask & (0x11u << i)) == 0)
             {

@@ -241,17 +241,33 @@ public sealed class BodyTests
         Assert.InRange(piece.Transform.Position.Y, 0.4f, 0.6f);
     }
 
-    [Fact]
-    public void Two_seeded_runs_end_in_the_same_state()
+    private sealed class Recorder : Behaviour
     {
-        Vector3[] a = SeededRun(1234);
-        Vector3[] b = SeededRun(1234);
-        Assert.Equal(a, b);
-        Assert.NotEqual(a, SeededRun(99));
+        [NonSerialized] public List<string>? log;
+
+        protected internal override void OnCollisionEnter(Collision c) =>
+            log!.Add($"{Time.FrameCount} {Name} enter {c.SceneObject.Name} {c.Contacts[0].Point} {c.Contacts[0].Normal}");
+
+        protected internal override void OnCollisionStay(Collision c) =>
+            log!.Add($"{Time.FrameCount} {Name} stay {c.SceneObject.Name} {c.Contacts.Count} {c.Contacts[0].Point}");
+
+        protected internal override void OnCollisionExit(Collision c) => log!.Add($"{Time.FrameCount} {Name} exit {c.SceneObject.Name}");
     }
 
-    private static Vector3[] SeededRun(int seed)
+    [Fact]
+    public void Two_seeded_runs_end_in_the_same_state_with_the_same_callbacks()
     {
+        (Vector3[] a, List<string> logA) = SeededRun(1234);
+        (Vector3[] b, List<string> logB) = SeededRun(1234);
+        Assert.Equal(a, b);
+        Assert.True(logA.Count > 100);
+        Assert.Equal(logA, logB);
+        Assert.NotEqual(a, SeededRun(99).Positions);
+    }
+
+    private static (Vector3[] Positions, List<string> Log) SeededRun(int seed)
+    {
+        var log = new List<string>();
         Rng.Seed(seed);
         var f = new PhysicsFixture();
         f.StaticMesh("pipe", PhysicsFixture.HalfPipe(10f, 60f, 80f, 16, 6), Vector3.Zero, layer: 9);
@@ -261,10 +277,11 @@ public sealed class BodyTests
             var pos = new Vector3(Rng.Range(-5f, 5f), Rng.Range(6f, 12f), Rng.Range(-20f, 20f));
             PhysicsBody body = i % 2 == 0 ? f.SphereBody("s" + i, pos, 0.6f, layer: 8).Body : f.BoxBody("b" + i, pos, new Vector3(1, 0.8f, 2), layer: 8).Body;
             body.Velocity = Rng.InsideUnitSphere * 10f;
+            body.SceneObject.AddComponent<Recorder>().log = log;
             bodies.Add(body);
         }
         f.Run(3f);
-        return [.. bodies.Select(b => b.Transform.Position)];
+        return ([.. bodies.Select(b => b.Transform.Position)], log);
     }
 
     internal static Platform.Rendering.MeshData CubeMesh()

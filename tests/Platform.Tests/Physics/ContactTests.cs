@@ -243,3 +243,55 @@ public sealed class ContactTests
         Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
     }
 }
+
+public sealed class ShapeTests
+{
+    [Theory]
+    [InlineData("capsule", 0, 1f, 0.5f)] // lying along x: rests on its radius
+    [InlineData("capsule", 1, 1f, 1.5f)] // standing: half its height, caps included
+    [InlineData("capsule", 2, 1f, 0.5f)]
+    [InlineData("capsule", 1, 2f, 3f)] // scaled twice
+    [InlineData("sphere", 1, 3f, 1.5f)]
+    [InlineData("box", 1, 2f, 1f)]
+    public void Primitives_rest_at_their_scaled_size(string kind, int direction, float scale, float height)
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        SceneObject obj = f.Object(kind, new Vector3(0, 5, 0));
+        obj.Transform.LocalScale = new Vector3(scale);
+        switch (kind)
+        {
+            case "capsule":
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.5f;
+                capsule.Height = 3f;
+                capsule.Direction = direction;
+                break;
+            case "sphere":
+                obj.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            default:
+                obj.AddComponent<BoxCollider>().Size = Vector3.One;
+                break;
+        }
+        PhysicsBody body = f.Body(obj);
+        body.Constraints = BodyConstraints.FreezeRotation;
+        f.Run(2.5f);
+        Assert.InRange(obj.Transform.Position.Y, height - 0.05f, height + 0.05f);
+    }
+
+    [Fact]
+    public void A_collider_offset_by_its_center_collides_there()
+    {
+        var f = new PhysicsFixture();
+        SceneObject block = f.Object("block", new Vector3(0, 0, 0));
+        var box = block.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 1, 2);
+        box.Center = new Vector3(10, 0.5f, 0);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(10, 3, 0), 0.5f);
+        f.Run(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.True(f.World.Raycast(new Vector3(10, 0.5f, -5), Vector3.UnitZ, out RaycastHit hit, 10f, ~0, false));
+        Assert.Equal(4f, hit.Distance, 3);
+    }
+}
