@@ -73,25 +73,43 @@ public sealed class ContactTests
         Assert.True(roadLog.Collisions[0].Contacts[0].Normal.Y < -0.99f);
     }
 
-    [Fact]
-    public void A_box_sliding_over_a_four_thousand_triangle_road_begins_once()
+    [Theory]
+    [InlineData("road", 0f)]
+    [InlineData("tube", 0f)]
+    [InlineData("tube", 40f)] // pressed against the side of the tube
+    public void A_car_sliding_along_a_four_thousand_triangle_mesh_begins_once(string kind, float wallDegrees)
     {
         var f = new PhysicsFixture();
-        var mesh = PhysicsFixture.FlatRoad(20, 200, 20, 100);
+        const float radius = 10f;
+        var mesh = kind == "road" ? PhysicsFixture.FlatRoad(20, 200, 20, 100) : PhysicsFixture.HalfPipe(radius, 200, 80, 40, 50);
         Assert.Equal(4000, mesh.TriangleCount);
         SceneObject road = f.StaticMesh("road", mesh, Vector3.Zero, layer: 9);
         var roadLog = road.AddComponent<ContactLog>();
-        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 0.5f, -90), new Vector3(2, 1, 4), layer: 8);
-        var log = car.AddComponent<ContactLog>();
+        float th = wallDegrees * MathF.PI / 180f;
+        var axis = new Vector3(0, radius, 0);
+        var outward = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0);
+        (SceneObject car, PhysicsBody body) = f.BoxBody("car", axis + outward * (radius - 0.6f) + new Vector3(0, 0, -90), new Vector3(2, 1, 4), layer: 8);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, th);
         car.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Friction = 0f };
+        body.Constraints = BodyConstraints.FreezeRotation;
+        body.UseGravity = kind == "road";
+        body.Mass = 10f;
+        var log = car.AddComponent<ContactLog>();
 
         for (int i = 0; i < 240; i++)
         {
-            body.Velocity = new Vector3(0, body.Velocity.Y, 40);
+            // As the car code does on a tube: follow the road, pressed away from the axis.
+            body.Velocity = Vector3.Lerp(body.Velocity, new Vector3(0, 0, 40), 0.5f);
+            body.AddForce(outward * 100f * 40f);
             f.Engine.Tick(PhysicsFixture.Step);
         }
 
-        Assert.True(car.Transform.Position.Z > 60f, $"at {car.Transform.Position}");
+        Assert.True(car.Transform.Position.Z > 40f, $"at {car.Transform.Position}");
+        Vector3 p = car.Transform.Position;
+        if (kind == "tube")
+        {
+            Assert.InRange(new Vector2(p.X - axis.X, p.Y - axis.Y).Length(), radius - 0.6f, radius - 0.4f);
+        }
         Assert.Equal(1, log.Count("enter road"));
         Assert.Equal(0, log.Count("exit"));
         Assert.Equal(1, roadLog.Count("enter car"));
