@@ -48,6 +48,9 @@ internal sealed record Options
     /// <summary>Headless with the autopilot: run this many whole races, one line each, then exit.</summary>
     public int? Races { get; init; }
 
+    /// <summary>Build the level's road in record mode, write it as a saved road to this file and exit.</summary>
+    public string? RecordRoad { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -73,6 +76,8 @@ internal static class CommandLine
           --autoplay               the autopilot plays (start, steering, continue and retry)
           --races N                with --headless: run N whole races with the autopilot, print one
                                    line per race (level, result, place, race time, reward, gold)
+          --record-road PATH       build the current level's road in record mode, write it as a
+                                   saved road (JSON) to PATH and exit (headless)
           --help                   show this text
         """;
 
@@ -178,6 +183,15 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { ScreenshotFrame = frame, ScreenshotPath = path };
+                    break;
+                case "--record-road":
+                    string? road = Next();
+                    if (string.IsNullOrWhiteSpace(road) || road.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--record-road needs a file path";
+                        return null;
+                    }
+                    o = o with { RecordRoad = road, Headless = true };
                     break;
                 case "--check-png":
                     string? png = Next();

@@ -14,6 +14,10 @@ internal static class HeadlessHost
     public static int Run(Options options)
     {
         Engine engine = GameSetup.CreateEngine(options);
+        if (options.RecordRoad is string roadPath)
+        {
+            return RecordRoad(engine, roadPath);
+        }
         if (options.Races is int races)
         {
             return RunRaces(engine, races, options);
@@ -48,6 +52,29 @@ internal static class HeadlessHost
         {
             Console.WriteLine(stats.Summary("headless frame"));
         }
+        return 0;
+    }
+
+    /// <summary>Builds the level's road with the generator in record mode and writes it as a saved road.</summary>
+    private static int RecordRoad(Engine engine, string path)
+    {
+        engine.LoadScene(0);
+        RoadGenerator? generator = engine.FindObjectOfType<RoadGenerator>();
+        if (generator == null)
+        {
+            Console.Error.WriteLine("error: the scene has no road generator");
+            return 1;
+        }
+        // Record mode must be on before the generator's Start, which runs in the first frame.
+        generator.roadSaving = true;
+        generator.roadLoading = false;
+        engine.Tick(FrameSeconds);
+        if (!generator.SaveRecordedRoad(path))
+        {
+            Console.Error.WriteLine($"error: the road could not be written to {path}");
+            return 1;
+        }
+        Console.WriteLine($"road of level {SceneController.level} written to {path}");
         return 0;
     }
 
