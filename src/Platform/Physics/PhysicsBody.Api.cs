@@ -6,8 +6,9 @@ namespace Platform.Physics;
 // The body's public surface; each setter reaches the Jitter body at once when there is one.
 public sealed partial class PhysicsBody
 {
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
+    // Motion is state, not set-up: a clone starts at rest, as a freshly made body does.
+    [NonSerialized] private Vector3 _velocity;
+    [NonSerialized] private Vector3 _angularVelocity;
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -236,4 +237,15 @@ public sealed partial class PhysicsBody
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private string SafeName => IsDestroyed ? "destroyed" : Name;
+
+    /// <summary>Keeps the simulated motion when the body leaves the world, so that it goes on from there when it comes back.</summary>
+    internal Vector3 KeptVelocity => _velocity;
+
+    internal Vector3 KeptAngularVelocity => _angularVelocity;
+
+    internal void KeepMotion(Vector3 velocity, Vector3 angularVelocity)
+    {
+        _velocity = velocity;
+        _angularVelocity = angularVelocity;
+    }
 }

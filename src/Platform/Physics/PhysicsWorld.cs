@@ -187,10 +187,8 @@ public sealed partial class PhysicsWorld : EngineModule
         body.Rb = rb;
         if (!body.IsKinematic)
         {
-            Vector3 v = body.Velocity;
-            Vector3 w = body.AngularVelocity;
-            rb.Velocity = v;
-            rb.AngularVelocity = w;
+            rb.Velocity = body.KeptVelocity;
+            rb.AngularVelocity = body.KeptAngularVelocity;
         }
         RefreshMass(body);
         _bodies.Add(body);
@@ -216,6 +214,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             return;
         }
+        body.KeepMotion(rb.Velocity, rb.AngularVelocity);
         body.Rb = null;
         _bodies.Remove(body);
         // Its colliders fall back to a body further up, or become static, until they leave themselves.

@@ -155,3 +155,32 @@ public sealed class MotionTests
         Assert.InRange(keeper.Transform.Position.Y, 50.9f, 51.1f);
     }
 }
+
+public sealed class LifetimeTests
+{
+    [Fact]
+    public void A_clone_of_a_moving_body_starts_at_rest_and_a_body_turned_off_and_on_keeps_moving()
+    {
+        var f = new PhysicsFixture();
+        (SceneObject box, PhysicsBody body) = f.BoxBody("box", Vector3.Zero, Vector3.One, gravity: false);
+        body.Velocity = new Vector3(3, 0, 0);
+        f.Frames(5);
+        body.AddForce(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        f.Frames(1);
+
+        SceneObject copy = f.Engine.Instantiate(box, new Vector3(0, 50, 0), Quaternion.Identity);
+        PhysicsBody copied = copy.GetComponent<PhysicsBody>()!;
+        Assert.Equal(Vector3.Zero, copied.Velocity);
+        Assert.False(copied.UseGravity);
+        Assert.Equal(2, f.World.BodyCount);
+
+        box.SetActive(false);
+        Assert.Equal(new Vector3(3, 0, 2), body.Velocity);
+        Vector3 at = box.Transform.Position;
+        f.Frames(10);
+        Assert.Equal(at, box.Transform.Position);
+        box.SetActive(true);
+        f.Frames(6);
+        Assert.Equal(at.X + 0.3f, box.Transform.Position.X, 3);
+    }
+}
