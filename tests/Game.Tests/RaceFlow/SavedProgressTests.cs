@@ -150,7 +150,8 @@ public sealed class SavedProgressTests
     [InlineData(26, 13)]
     public void Race_clock_rounds_half_to_even(int halfSecondFrames, int reported)
     {
-        using var race = new RaceHarness();
+        // No car: nothing but the test ends the race.
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
         race.StartRace();
         race.Frames(halfSecondFrames, 0.5f);
         Assert.Equal(reported, race.SC.RoundedTime);
@@ -161,7 +162,8 @@ public sealed class SavedProgressTests
     [Fact]
     public void Race_clock_runs_on_real_time_while_the_game_is_hidden()
     {
-        using var race = new RaceHarness();
+        // No car: nothing but the test ends the race.
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
         race.StartRace();
         SocialSdk.SetGameShown(false);
         Assert.Equal(0f, race.Engine.Time.TimeScale);
@@ -174,7 +176,8 @@ public sealed class SavedProgressTests
     [Fact]
     public void Clock_stands_still_before_go_and_after_the_finish()
     {
-        using var race = new RaceHarness();
+        // No car: nothing but the test ends the race.
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
         race.Frames(120);
         Assert.Equal(0f, RaceHarness.Get<float>(race.SC, "passedTime"));
         race.StartRace();
