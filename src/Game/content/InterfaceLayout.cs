@@ -84,7 +84,7 @@ internal static class InterfaceLayout
         sc.startButton = Fade(start, 1f, true);
         Transform t = start.Transform;
 
-        SceneObject pill = Rect("Race", t, Bottom, new Vector2(0, 560), new Vector2(660, 200));
+        SceneObject pill = Rect("Race", t, Bottom, new Vector2(0, 470), new Vector2(660, 200));
         startButton.TargetGraphic = Image(pill, GreenGo, 100);
         AddOutline(pill, GreenDark, 8);
         Caption(pill.Transform, "RACE!", 120, Color.White, GreenDark);
@@ -93,7 +93,7 @@ internal static class InterfaceLayout
         Label("Title", t, Top, new Vector2(0, -150), new Vector2(1000, 150), "TIDAL TUBES", 124, Color.White, outline: Navy);
         Label("Tagline", t, Top, new Vector2(0, -255), new Vector2(1000, 70), "race over the waves", 50, Cyan, outline: Navy);
 
-        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 400), new Vector2(760, 96));
+        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 310), new Vector2(760, 96));
         Image(hint, Navy.WithAlpha(0.55f), 48);
         UiText hintText = hint.AddComponent<UiText>();
         hintText.Text = "Tap to race. Drag to steer!";
@@ -119,19 +119,19 @@ internal static class InterfaceLayout
         field.OnEndEdit.AddListener(_ => sc.ChangeName());
         sc.nameInput = field;
 
-        SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 230), new Vector2(400, 130));
+        SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 150), new Vector2(400, 130));
         MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
         sc.shopB = Fade(shopButton, 1f, true);
 
         // Placeholder shop panel: the garage fills it with cards; it stays clear of the start button.
-        SceneObject shop = Stretch("Shop", canvas, 60, 780, 60, 470);
+        SceneObject shop = Stretch("Shop", canvas, 60, 690, 60, 470);
         Image(shop, PanelBlue, 60, raycast: true);
         AddOutline(shop, Navy, 8);
         Label("Title", shop.Transform, Top, new Vector2(0, -90), new Vector2(800, 120), "SHOP", 100, Gold);
         sc.shop = Fade(shop, 0f, false);
 
         SceneObject shopNav = Stretch("ShopButtons", canvas);
-        PillButton("Back", shopNav.Transform, Bottom, new Vector2(0, 230), new Vector2(400, 130), Orange, OrangeDark, "BACK", 70,
+        PillButton("Back", shopNav.Transform, Bottom, new Vector2(0, 150), new Vector2(400, 130), Orange, OrangeDark, "BACK", 70,
             sc.CloseShop);
         sc.shopButtonsCanvas2 = Fade(shopNav, 0f, false);
     }
