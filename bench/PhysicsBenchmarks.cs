@@ -90,6 +90,8 @@ public class PhysicsBenchmarks
             var body = car.AddComponent<PhysicsBody>();
             body.Mass = 10f;
             body.Constraints = BodyConstraints.FreezeRotation;
+            // As the car templates have it.
+            body.ContinuousCollision = true;
             _cars[c] = body;
         }
     }

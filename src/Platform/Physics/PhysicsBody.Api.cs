@@ -134,18 +134,12 @@ public sealed partial class PhysicsBody
         }
     }
 
-    /// <summary>Sweeps fast motion so that thin colliders are not skipped.</summary>
+    /// <summary>Sweeps fast motion so that thin colliders are not skipped: a body that would pass through a
+    /// solid surface within one step stops on it, and its triggers sweep along its path.</summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;
-        set
-        {
-            _continuousCollision = value;
-            if (Rb != null)
-            {
-                Rb.EnableCcd = value;
-            }
-        }
+        set => _continuousCollision = value;
     }
 
     /// <summary>Adds to the body for the next physics step. Force and Acceleration act over that step;

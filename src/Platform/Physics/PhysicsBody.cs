@@ -44,8 +44,11 @@ public sealed partial class PhysicsBody : Component, IPhysicsBodyMarker
     /// <summary>Impulses (Impulse and VelocityChange × mass) gathered for the next step.</summary>
     [NonSerialized] internal Vector3 PendingImpulse;
 
-    /// <summary>Where the step started (for the trigger sweep of fast bodies).</summary>
+    /// <summary>Where the step started (for the sweeps of fast bodies).</summary>
     [NonSerialized] internal Vector3 StepStart;
+
+    /// <summary>Radius of the sphere swept for continuous collision (half the smallest half extent of the solid shapes).</summary>
+    [NonSerialized] internal float GuardRadius;
 
     protected internal override void OnEnable() => Engine.GetModule<PhysicsWorld>().AddBody(this);
 

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         _watch.Clear();
         _world.Step(dt, false);
         _step++;
+        GuardFastBodies();
         WriteBack();
         SweepFastTriggers();
         GatherContacts();
@@ -238,6 +239,89 @@ public sealed partial class PhysicsWorld
                 _sweepOwner = null;
             }
         }
+    }
+
+    /// <summary>Continuous collision, done here rather than by Jitter (whose sweep of every pair costs a car
+    /// sliding over dozens of tube triangles about 4 ms a step): a sphere of half the body's smallest half
+    /// extent, swept from where the step started to where it ended, cannot meet a solid front face unless
+    /// the body went through it. Then the body is put back where it met it, its speed into it taken away.</summary>
+    private void GuardFastBodies()
+    {
+        foreach (PhysicsBody b in _bodies)
+        {
+            RigidBody rb = b.Rb!;
+            if (!b.ContinuousCollision || b.GuardRadius <= 0f || rb.MotionType != MotionType.Dynamic)
+            {
+                continue;
+            }
+            Vector3 start = b.StepStart;
+            Vector3 delta = (Vector3)rb.Position - start;
+            float distance = delta.Length();
+            if (distance <= b.GuardRadius)
+            {
+                continue;
+            }
+            Vector3 dir = delta / distance;
+            _guardBody = rb;
+            _guardLayer = b.SceneObject.Layer;
+            foreach (ColliderState s in b.Colliders)
+            {
+                if (!s.IsTrigger)
+                {
+                    _guardLayer = s.Layer;
+                    break;
+                }
+            }
+            _guardDir = dir;
+            _guardPre ??= GuardPre;
+            _guardPost ??= GuardPost;
+            Jitter2.LinearMath.JVector js = start;
+            Jitter2.LinearMath.JVector jd = dir;
+            bool hit = JitterWorld.DynamicTree.SweepCastSphere(b.GuardRadius, in js, in jd, distance, _guardPre, _guardPost,
+                out _, out _, out _, out Jitter2.LinearMath.JVector jn, out float lambda);
+            _guardBody = null;
+            if (!hit)
+            {
+                continue;
+            }
+            Vector3 n = jn;
+            if (Vector3.Dot(n, dir) > 0f)
+            {
+                n = -n;
+            }
+            rb.Position = start + dir * MathF.Max(0f, lambda - 0.01f);
+            Vector3 v = rb.Velocity;
+            float into = Vector3.Dot(v, n);
+            if (into < 0f)
+            {
+                rb.Velocity = v - n * into;
+            }
+        }
+    }
+
+    private RigidBody? _guardBody;
+    private int _guardLayer;
+    private Vector3 _guardDir;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _guardPre;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPost? _guardPost;
+
+    private bool GuardPre(Jitter2.Collision.IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape { Owner: { } o } && o.Host != _guardBody && !o.Removed && !o.IsTrigger && LayersCollide(_guardLayer, o.Layer);
+
+    // Already touching at the start is the discrete contacts' business; a triangle met from behind is no wall.
+    private bool GuardPost(Jitter2.Collision.DynamicTree.SweepCastResult result)
+    {
+        if (!(result.Lambda > 1e-4f))
+        {
+            return false;
+        }
+        if (result.Entity is OwnedTriangle tri)
+        {
+            tri.GetWorldVertices(out Jitter2.LinearMath.JVector a, out Jitter2.LinearMath.JVector b, out Jitter2.LinearMath.JVector c);
+            Vector3 front = Vector3.Cross((Vector3)b - (Vector3)a, (Vector3)c - (Vector3)a);
+            return Vector3.Dot(front, _guardDir) < 0f;
+        }
+        return true;
     }
 
     private ColliderState? _sweepOwner;

@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.Orientation = t.Rotation;
         rb.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.AffectedByGravity = false;
-        rb.EnableCcd = body.ContinuousCollision;
+        rb.EnableCcd = false;
         rb.AllowedMotion = PhysicsBody.AllowedMotionOf(body.Constraints);
         rb.Friction = 0.6f;
         rb.Restitution = 0f;
@@ -485,6 +485,7 @@ public sealed partial class PhysicsWorld : EngineModule
         float mass = body.Mass;
         JSymmetricMatrix sum = default;
         float shapeMass = 0f;
+        float smallest = float.MaxValue;
         foreach (ColliderState s in body.Colliders)
         {
             if (s.IsTrigger)
@@ -493,6 +494,11 @@ public sealed partial class PhysicsWorld : EngineModule
             }
             foreach (var shape in s.Shapes)
             {
+                JQuaternion identity = JQuaternion.Identity;
+                JVector origin = JVector.Zero;
+                shape.CalculateBoundingBox(in identity, in origin, out JBoundingBox bounds);
+                Vector3 half = ((Vector3)bounds.Max - (Vector3)bounds.Min) * 0.5f;
+                smallest = MathF.Min(smallest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
                 shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float m);
                 if (float.IsFinite(m) && m > 0f)
                 {
@@ -501,6 +507,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 }
             }
         }
+        body.GuardRadius = smallest < float.MaxValue ? Math.Max(0.02f, smallest * 0.5f) : 0f;
         JSymmetricMatrix result;
         if (shapeMass > 1e-9f && float.IsFinite(sum.M11) && sum.M11 > 0f && sum.M22 > 0f && sum.M33 > 0f)
         {

@@ -74,10 +74,12 @@ public sealed class ContactTests
     }
 
     [Theory]
-    [InlineData("road", 0f)]
-    [InlineData("tube", 0f)]
-    [InlineData("tube", 40f)] // pressed against the side of the tube
-    public void A_car_sliding_along_a_four_thousand_triangle_mesh_begins_once(string kind, float wallDegrees)
+    [InlineData("road", 0f, false)]
+    [InlineData("tube", 0f, false)]
+    [InlineData("tube", 40f, false)] // pressed against the side of the tube
+    [InlineData("tube", 40f, true)] // continuous collision does not hold a sliding car back
+    [InlineData("road", 0f, true)]
+    public void A_car_sliding_along_a_four_thousand_triangle_mesh_begins_once(string kind, float wallDegrees, bool continuous)
     {
         var f = new PhysicsFixture();
         const float radius = 10f;
@@ -94,6 +96,7 @@ public sealed class ContactTests
         body.Constraints = BodyConstraints.FreezeRotation;
         body.UseGravity = kind == "road";
         body.Mass = 10f;
+        body.ContinuousCollision = continuous;
         var log = car.AddComponent<ContactLog>();
 
         for (int i = 0; i < 240; i++)
@@ -104,7 +107,7 @@ public sealed class ContactTests
             f.Engine.Tick(PhysicsFixture.Step);
         }
 
-        Assert.True(car.Transform.Position.Z > 40f, $"at {car.Transform.Position}");
+        Assert.True(car.Transform.Position.Z > 45f, $"at {car.Transform.Position}");
         Vector3 p = car.Transform.Position;
         if (kind == "tube")
         {

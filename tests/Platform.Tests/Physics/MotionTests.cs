@@ -76,6 +76,21 @@ public sealed class MotionTests
         Assert.Equal(enters, wallLog.Count("tenter missile"));
     }
 
+    [Theory]
+    [InlineData(true, 200f, true)]
+    [InlineData(false, 200f, false)]
+    [InlineData(true, 30f, true)] // slow enough for the discrete test alone
+    public void A_fast_body_with_continuous_collision_stops_on_a_thin_plate(bool continuous, float speed, bool stops)
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("plate", Vector3.Zero, new Vector3(10, 0.05f, 10), layer: 9);
+        (SceneObject ball, PhysicsBody body) = f.SphereBody("shell", new Vector3(0, 6, 0), 0.2f, layer: 8, gravity: false);
+        body.ContinuousCollision = continuous;
+        body.Velocity = new Vector3(0, -speed, 0);
+        f.Frames(30);
+        Assert.Equal(stops, ball.Transform.Position.Y > 0f);
+    }
+
     [Fact]
     public void Changing_an_object_layer_applies_at_once_and_ends_its_contacts()
     {
