@@ -43,8 +43,8 @@ public sealed partial class Autopilot
             float carLateral = Vector3.Dot(pos - floor, right);
             float offset = AvoidHazards(pc, spline, p, carLateral);
             _lastTarget = offset;
-            Vector3 goal = floor + right * offset;
-            float error = Vector3.Dot(goal - pos, pc.Transform.Right);
+            // Measured across the road: on a tube wall the car's own sideways axis is tilted.
+            float error = offset - carLateral;
             float side = Mathx.Clamp(error * LineGain, -MaxSideSpeed, MaxSideSpeed);
             wantedRc = side / pc.rotSpeed;
         }

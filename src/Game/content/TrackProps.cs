@@ -69,6 +69,8 @@ internal sealed class TrackProps
         BoxCollider col = root.AddComponent<BoxCollider>();
         col.Size = new Vector3(2.6f, 3.2f, 2.6f);
         col.Center = new Vector3(0, 1.6f, 0);
+        // Held where it is placed until a car knocks it aside (a fixed barrel would stop a car for good).
+        Knockable.Add(root, 120f);
         SceneObject visual = engine.CreateTemplate("Visual", root.Transform);
         MeshData mesh = Mesh("obstacle", b =>
         {

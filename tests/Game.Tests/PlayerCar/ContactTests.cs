@@ -212,4 +212,30 @@ public sealed class ContactTests
         Assert.Equal(0f, pc.PS.RateOverTime);
         Assert.False(pc.emmiting);
     }
+
+    [Fact]
+    public void A_car_running_into_an_obstacle_is_slowed_once_and_knocks_it_aside_instead_of_stopping()
+    {
+        SceneObject barrel = null!;
+        using var h = new CarHarness(e =>
+        {
+            RoadInfo road = TestTrack.Flat(e, "Road", 0f, 600f, 0);
+            barrel = e.CreateObject("Barrel", road.Transform);
+            barrel.Layer = 0;
+            barrel.Transform.Position = new Vector3(0f, 0f, 80f);
+            BoxCollider box = barrel.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2.6f, 3.2f, 2.6f);
+            box.Center = new Vector3(0, 1.6f, 0);
+            Knockable.Add(barrel, 120f);
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        h.Drive(120);
+        Assert.Equal(new Vector3(0f, 0f, 80f), barrel.Transform.Position); // untouched, it stays put
+
+        Assert.True(h.Race.Until(() => pc.Transform.Position.Z > 120f, 600), $"the car was held at z {pc.Transform.Position.Z}");
+        Assert.Equal([barrel.Transform], pc.slowedByAlready);
+        Assert.False(barrel.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.True(Vector3.Distance(barrel.Transform.Position, new Vector3(0f, 0f, 80f)) > 1f, "the barrel was not moved");
+    }
 }
