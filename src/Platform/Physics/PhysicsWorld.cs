@@ -55,8 +55,20 @@ public sealed partial class PhysicsWorld : EngineModule
             Log.Warning($"layer collision {a}/{b} ignored: layers are 0..31");
             return;
         }
+        if (_collides[a, b] == collide)
+        {
+            return;
+        }
         _collides[a, b] = collide;
         _collides[b, a] = collide;
+        if (!collide && _world != null)
+        {
+            // Pairs already touching let go at once, as new ones are kept apart.
+            foreach (PhysicsBody body in _bodies)
+            {
+                body.Rb!.ClearContactCache();
+            }
+        }
         if (collide)
         {
             _layerMasks[a] |= 1u << b;

@@ -113,6 +113,15 @@ public sealed class MotionTests
         Assert.True(f.World.Raycast(below, -Vector3.UnitY, out RaycastHit hit, 10f, 1 << 11, false));
         Assert.Same(ball.Transform, hit.Transform);
         Assert.False(f.World.Raycast(below, -Vector3.UnitY, out _, 10f, 1 << 8, false));
+
+        // The matrix too: a second ball resting on the floor drops once its layer stops colliding with it.
+        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 0.5f, 0), 0.5f, layer: 8);
+        f.Run(0.5f);
+        Assert.InRange(other.Transform.Position.Y, 0.4f, 0.6f);
+        f.World.SetLayerCollision(8, 9, false);
+        f.Run(0.5f);
+        Assert.True(other.Transform.Position.Y < -0.5f);
+        Assert.Equal(1, floorLog.Count("exit other"));
     }
 
     [Fact]
