@@ -24,6 +24,9 @@ internal sealed record Options
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Every --screenshot-at given, in order (the first is also <see cref="ScreenshotFrame"/>).</summary>
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
+
     public bool Showroom { get; init; }
 
     /// <summary>Extra triangles added to the showroom, to measure drawing cost.</summary>
@@ -66,7 +69,7 @@ internal static class CommandLine
           --size WxH               window size in pixels (default 540x960)
           --fullscreen             start in full screen
           --screenshot-at FRAME PATH
-                                   write a PNG of frame FRAME to PATH and go on
+                                   write a PNG of frame FRAME to PATH and go on (may be repeated)
           --showroom               show the renderer showroom instead of the race
           --stress-triangles N     add N triangles to the showroom (drawing cost)
           --stats                  print frame times and bytes allocated per frame at exit
@@ -182,7 +185,12 @@ internal static class CommandLine
                         error = "--screenshot-at needs a file path after the frame number";
                         return null;
                     }
-                    o = o with { ScreenshotFrame = frame, ScreenshotPath = path };
+                    o = o with
+                    {
+                        ScreenshotFrame = o.ScreenshotFrame ?? frame,
+                        ScreenshotPath = o.ScreenshotPath ?? path,
+                        Screenshots = [.. o.Screenshots, (frame, path)],
+                    };
                     break;
                 case "--record-road":
                     string? road = Next();

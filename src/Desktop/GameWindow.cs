@@ -24,6 +24,7 @@ internal sealed class GameWindow
     private volatile bool _interrupted;
     private bool _drew;
     private bool _drawFailed;
+    private readonly Autopilot? _pilot;
 
     private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts)
     {
@@ -33,6 +34,7 @@ internal sealed class GameWindow
         _fonts = fonts;
         _ui = new UiRenderer(scene.Cache, fonts);
         _stats = new FrameStats(options.Frames ?? 36_000);
+        _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)) } : null;
         engine.Draw = DrawFrame;
         Console.CancelKeyPress += (_, e) =>
         {
@@ -89,13 +91,29 @@ internal sealed class GameWindow
             _targetFps = target;
             Raylib.SetTargetFPS(target);
         }
-        RaylibInput.Feed(_engine.Input, _engine.Screen);
-        ScriptedTap.Apply(_options, _engine.Input, _frames + 1);
-        if (_options.ScreenshotFrame == _frames + 1 && _options.ScreenshotPath != null)
+        if (_pilot != null)
         {
-            _engine.Screen.Capture(_options.ScreenshotPath);
+            // The autopilot holds the pointer; the window still gives its size.
+            _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            _pilot.Step();
+        }
+        else
+        {
+            RaylibInput.Feed(_engine.Input, _engine.Screen);
+        }
+        ScriptedTap.Apply(_options, _engine.Input, _frames + 1);
+        foreach ((int frame, string path) in _options.Screenshots)
+        {
+            if (frame == _frames + 1)
+            {
+                _engine.Screen.Capture(path);
+            }
         }
     }
+
+    internal static string RaceLine(RaceRecord r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}");
 
     /// <summary>One engine frame: updates, then (called back by the engine) the drawing.</summary>
     public void Tick()

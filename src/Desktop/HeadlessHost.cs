@@ -85,8 +85,7 @@ internal static class HeadlessHost
         const int FramesPerRaceCap = 60 * 60 * 6;
         var pilot = new Autopilot(engine)
         {
-            RaceFinished = r => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}")),
+            RaceFinished = r => Console.WriteLine(GameWindow.RaceLine(r)),
         };
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);

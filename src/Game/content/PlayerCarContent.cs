@@ -32,7 +32,8 @@ public static class PlayerCarContent
     public const float CapsuleLength = 3.2f;
     public const float WheelSpin = 720f;
 
-    private static readonly Color Paint = Color.FromHex(0xFF4B2B);
+    // A deep blue body with yellow and white: it reads against the warm and the cool road skins alike.
+    private static readonly Color Paint = Color.FromHex(0x2348E0);
     private static readonly Color Accent = Color.FromHex(0xFFD23F);
     private static readonly Color Glass = Color.FromHex(0x1D2B53);
     private static readonly Color Trim = Color.FromHex(0xF5F7FA);

@@ -138,17 +138,26 @@ public sealed class ContactTests
         using var h = new CarHarness();
         h.Race.Frames(1);
         PlayerController pc = h.PC;
-        var holder = h.Engine.CreateObject("Rods");
-        Transform rod = CarHarness.Thing(h.Engine, "Rod", 14, new Vector3(0, 0, 5), false, holder.Transform).Transform;
+        RodController Rod(string name)
+        {
+            var holder = h.Engine.CreateObject(name);
+            holder.Transform.Position = new Vector3(0, 0, 300);
+            CarHarness.Thing(h.Engine, "Piece", 14, new Vector3(0, 0, 300), false, holder.Transform);
+            return holder.AddComponent<RodController>();
+        }
+        RodController shielded = Rod("Shielded");
+        RodController plain = Rod("Plain");
 
         pc.speed = 30f;
         pc.hasShield = true;
-        pc.RodContact(rod);
+        pc.RodContact(shielded.Transform.GetChild(0));
         Assert.Equal(30f, pc.speed);
         Assert.Equal(1f, pc.accelK);
+        Assert.True(shielded.IsBroken); // the shield keeps the speed, the rod still breaks
 
         pc.hasShield = false;
-        pc.RodContact(rod);
+        pc.RodContact(plain.Transform.GetChild(0));
+        Assert.True(plain.IsBroken);
         Assert.Equal(30f * 0.35f, pc.speed, 3);
         Assert.Equal(0f, pc.accelK);
         Assert.Equal(0.05f, pc.camK);
@@ -237,5 +246,38 @@ public sealed class ContactTests
         Assert.Equal([barrel.Transform], pc.slowedByAlready);
         Assert.False(barrel.GetComponent<PhysicsBody>()!.IsKinematic);
         Assert.True(Vector3.Distance(barrel.Transform.Position, new Vector3(0f, 0f, 80f)) > 1f, "the barrel was not moved");
+    }
+
+    [Fact]
+    public void A_rocket_pickup_fires_the_cars_cannon_at_the_nearest_rival_ahead()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        Canon canon = pc.Transform.Find("Jet/Cannon")!.SceneObject.AddComponent<Canon>();
+        EnemyController rival = CarHarness.Opponent(h.Engine, "Rival", new Vector3(0, 0, 400), 0.2f);
+        pc.closestTarget = rival.Transform;
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, new Vector3(0, 0, 500), true);
+
+        CarHarness.Call(pc, "OnTriggerEnter", rocket);
+        h.Race.Frames(1);
+
+        Assert.Same(rival.Transform, canon.Target);
+        Assert.Equal(1, canon.Shots);
+        Assert.True(rocket.SceneObject.IsDestroyed);
+    }
+}
+
+/// <summary>Stands in for the weapons' cannon, which the car finds by its type name.</summary>
+public sealed class Canon : Behaviour
+{
+    public Transform? Target { get; private set; }
+
+    public int Shots { get; private set; }
+
+    public void Fire(Transform fire_Target)
+    {
+        Target = fire_Target;
+        Shots++;
     }
 }
