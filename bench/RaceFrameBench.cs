@@ -11,6 +11,7 @@ namespace Benchmarks;
 /// measures 600 frames (10 s of racing) from two seconds after "GO!".</summary>
 [ShortRunJob]
 [MemoryDiagnoser]
+[MedianColumn]
 public class RaceFrameBench
 {
     private const int FramesPerInvoke = 600;

@@ -52,7 +52,8 @@ public static class PlayerCarContent
         body.UseGravity = true;
         body.LinearDrag = 0f;
         body.AngularDrag = 0.05f;
-        body.ContinuousCollision = true;
+        // At most about 0.7 units a step against a capsule of radius 0.75: no sweep needed.
+        body.ContinuousCollision = false;
 
         CapsuleCollider hull = root.AddComponent<CapsuleCollider>();
         hull.Direction = 2;

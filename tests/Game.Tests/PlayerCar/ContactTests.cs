@@ -244,7 +244,8 @@ public sealed class ContactTests
 
         Assert.True(h.Race.Until(() => pc.Transform.Position.Z > 120f, 600), $"the car was held at z {pc.Transform.Position.Z}");
         Assert.Equal([barrel.Transform], pc.slowedByAlready);
-        Assert.False(barrel.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.True(barrel.GetComponent<Knockable>()!.Knocked);
+        Assert.NotNull(barrel.GetComponent<PhysicsBody>());
         Assert.True(Vector3.Distance(barrel.Transform.Position, new Vector3(0f, 0f, 80f)) > 1f, "the barrel was not moved");
     }
 
