@@ -3,7 +3,7 @@ using Platform.Maths;
 using Platform.Scene;
 using Platform.Splines;
 
-// Steering: keep to the floor line of the piece, step aside for obstacles and rods ahead, hold still in the air.
+// Steering: keep to the floor line of the piece, step aside for obstacles ahead (rods are driven through), hold still in the air.
 public sealed partial class Autopilot
 {
     /// <summary>How fast the car is brought back to its line (1/s), and the side speed it will use for it.</summary>
@@ -39,10 +39,9 @@ public sealed partial class Autopilot
         {
             Vector3 pos = pc.Transform.Position;
             SplineSample p = spline.Project(pos);
-            FloorLine(pc.currentState == CarState.onCylindricalRoad, p, out Vector3 floor, out Vector3 right);
+            FloorLine(p, out Vector3 floor, out Vector3 right);
             float carLateral = Vector3.Dot(pos - floor, right);
             float offset = AvoidHazards(pc, spline, p, carLateral);
-            _lastTarget = offset;
             // Measured across the road: on a tube wall the car's own sideways axis is tilted.
             float error = offset - carLateral;
             float side = Mathx.Clamp(error * LineGain, -MaxSideSpeed, MaxSideSpeed);
@@ -54,7 +53,7 @@ public sealed partial class Autopilot
         Drag(drag * width, width, height);
     }
 
-    /// <summary>Offset from the floor line that passes the obstacles ahead on this piece and the next: of the
+    /// <summary>Offset from the floor line that passes the obstacles on the pieces ahead: of the
     /// lines that keep clear of all of them, the one nearest the floor (upright is fastest) and the car.</summary>
     private float AvoidHazards(PlayerController pc, Spline spline, SplineSample p, float carLateral)
     {
@@ -111,9 +110,8 @@ public sealed partial class Autopilot
 
     /// <summary>The line the car keeps to and the sideways direction there: the middle of the piece's surface,
     /// 10 below the spline in its own frame (the bottom of a tube, the middle of a flat road).</summary>
-    private static void FloorLine(bool tube, SplineSample p, out Vector3 floor, out Vector3 right)
+    private static void FloorLine(SplineSample p, out Vector3 floor, out Vector3 right)
     {
-        _ = tube;
         floor = p.Position - p.Up * 10f;
         right = p.Right;
     }

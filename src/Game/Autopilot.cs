@@ -30,9 +30,6 @@ public sealed partial class Autopilot
     private bool _offerTaken;
     private string? _pendingResult;
     private int _pendingPlace;
-    private float _lastTarget;
-
-    internal float LastOffset => _lastTarget;
 
     public Autopilot(Engine engine)
     {
@@ -136,7 +133,7 @@ public sealed partial class Autopilot
             }
             Vector3 at = c.Transform.Position;
             SplineSample p = piece.spline.Project(at);
-            FloorLine(piece.type == RoadInfo.RoadType.CylindricalRoad, p, out Vector3 floor, out Vector3 right);
+            FloorLine(p, out Vector3 floor, out Vector3 right);
             float lateral = Vector3.Dot(at - floor, right);
             _hazards.Add(new Hazard(c.Transform, piece.Transform, (float)p.Percent * piece.spline.Length, lateral));
         }
