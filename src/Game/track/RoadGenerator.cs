@@ -251,6 +251,7 @@ public partial class RoadGenerator : Behaviour
         builtFinish = finish.Transform;
         builtPieces.Add(finish.Transform);
         PlaceWater(finish.Transform.Position.Y);
+        EaseFlatToTubeJoins();
 
         if (roadSaving)
         {
@@ -409,6 +410,7 @@ public partial class RoadGenerator : Behaviour
         }
         root.DetachChildren();
         Engine.Destroy(clone);
+        EaseFlatToTubeJoins();
     }
 
     private void PlaceWater(float finishHeight)

@@ -46,6 +46,12 @@ public partial class RoadInfo : Behaviour
     public bool needsMatReplacement;
     public bool hasRotaty;
 
+    /// <summary>Half width of a flat road's floor (flat pieces, the start and the finish); 0 for tubes.</summary>
+    public float flatHalfWidth;
+
+    /// <summary>Half width of the flat road this tube's own lead-in opens from; 0 while it has the template's shape.</summary>
+    public float leadInHalfWidth;
+
     /// <summary>Boost pads and spinning props this piece drew for itself (what a saved road keeps).</summary>
     [NonSerialized] public List<SceneObject> drawnDecorations = [];
 

@@ -32,6 +32,8 @@ internal sealed class MeshBuilder
 
     public Vector3 Vertex(int i) => _vertices[i];
 
+    public Vector3 Normal(int i) => _normals[i];
+
     public void AddTriangleFacing(int slot, int a, int b, int c, Vector3 facing)
     {
         Vector3 n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
@@ -67,6 +68,7 @@ internal static class PieceFactory
         info.transition = spec.Transition;
         info.prefectlyStraight = spec.Perfect;
         info.twoSided = spec.TwoSided;
+        info.flatHalfWidth = spec.Type == RoadInfo.RoadType.CylindricalRoad ? 0f : spec.HalfWidth;
 
         SceneObject splineObj = engine.CreateTemplate("Spline", root.Transform);
         Spline spline = splineObj.AddComponent<Spline>();
@@ -132,6 +134,90 @@ internal static class PieceFactory
             Cache[spec.Name] = result;
         }
         return result;
+    }
+
+    /// <summary>Gives a placed tube piece its own geometry whose first <paramref name="length"/> units open from
+    /// a flat road of half width <paramref name="flatHalfWidth"/> (the piece before it) into the round. The
+    /// piece keeps its materials, mirroring and the roll of its "Mesh"; false when it is not a tube or has no
+    /// renderer, collider or spline to rebuild.</summary>
+    public static bool AddLeadIn(RoadInfo info, float flatHalfWidth, float length)
+    {
+        if (info.type != RoadInfo.RoadType.CylindricalRoad || info.spline == null || flatHalfWidth <= 0f || length <= 0f)
+        {
+            return false;
+        }
+        MeshRenderer? renderer = info.FindRenderer();
+        MeshCollider? collider = info.Transform.Find("Road")?.SceneObject.GetComponent<MeshCollider>();
+        if (renderer == null || collider == null)
+        {
+            Log.Warning($"road piece '{info.Name}' has no surface to give a lead-in");
+            return false;
+        }
+        Spline spline = info.spline;
+        SplineSample[] world = PieceMeshes.LeadInRings(spline, length);
+        string name = $"{info.Name}-lead{flatHalfWidth:0.#}";
+        // Built in the frame of each object that carries the mesh, so that the lead-in lies on the floor
+        // under a rolled "Mesh" too and mirroring applies as it does to the template's mesh. A rolled mesh
+        // keeps its roll as an offset of the texture around the wall.
+        SplineSample[] drawn = InFrameOf(world, renderer.Transform);
+        float[]? roll = RollOf(drawn, InFrameOf(world, spline.Transform));
+        (MeshData visual, MeshData wall) = PieceMeshes.Tube(name, drawn, info.revolveAngle, flatHalfWidth, length, roll);
+        if (!SameFrame(renderer.Transform, collider.Transform))
+        {
+            (_, wall) = PieceMeshes.Tube(name, InFrameOf(world, collider.Transform), info.revolveAngle, flatHalfWidth, length, null);
+        }
+        renderer.Mesh = visual;
+        collider.Mesh = wall;
+        info.leadInHalfWidth = flatHalfWidth;
+        return true;
+    }
+
+    private static SplineSample[] InFrameOf(SplineSample[] world, Transform frame)
+    {
+        Matrix4x4 toLocal = frame.WorldToLocalMatrix;
+        var local = new SplineSample[world.Length];
+        for (int i = 0; i < world.Length; i++)
+        {
+            SplineSample w = world[i];
+            Vector3 forward = Vec.Normalized(Vector3.TransformNormal(w.Forward, toLocal));
+            Vector3 up = Vec.Normalized(Vector3.TransformNormal(w.Up, toLocal));
+            // The right of the unmirrored frame, as the template's mesh was built with.
+            Vector3 right = Vec.Normalized(Vector3.Cross(up, forward));
+            local[i] = new SplineSample(Vector3.Transform(w.Position, toLocal), forward, up, right, Rotation.LookRotation(forward, up), w.Percent);
+        }
+        return local;
+    }
+
+    /// <summary>Per ring, how far (degrees, in the sense of the tube's arc angle) the template's frame, where
+    /// its texture starts, lies from the frame the mesh is built in; null when they agree.</summary>
+    private static float[]? RollOf(SplineSample[] built, SplineSample[] template)
+    {
+        var roll = new float[built.Length];
+        bool any = false;
+        for (int i = 0; i < built.Length; i++)
+        {
+            Vector3 up = built[i].Up;
+            roll[i] = MathF.Atan2(-Vector3.Dot(up, template[i].Right), Vector3.Dot(up, template[i].Up)) * Mathx.Rad2Deg;
+            any |= MathF.Abs(roll[i]) > 1e-3f;
+        }
+        return any ? roll : null;
+    }
+
+    private static bool SameFrame(Transform a, Transform b)
+    {
+        Matrix4x4 x = a.LocalToWorldMatrix;
+        Matrix4x4 y = b.LocalToWorldMatrix;
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                if (MathF.Abs(x[i, j] - y[i, j]) > 1e-4f)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>Where a car comes down after a jump: the first stretch beyond the gap, just under the next

@@ -10,6 +10,7 @@ internal static class PieceMeshes
     public const float Radius = 10f;
     private const float ShellThickness = 0.8f;
     private const float RingSpacing = 5f;
+    private const float LeadInWallHeight = 1.5f;
 
     /// <summary>Frames along the spline at roughly even spacing, ends included.</summary>
     public static SplineSample[] Rings(Spline spline, float spacing = RingSpacing)
@@ -25,10 +26,39 @@ internal static class PieceMeshes
 
     /// <summary>A tube of the given arc (degrees, centred on the bottom): slot 0 the middle of the wall,
     /// slot 1 its sides and the outer shell, slot 2 the lips. Returns the drawn mesh and the wall alone.</summary>
-    public static (MeshData Visual, MeshData Collider) Tube(string name, Spline spline, int arcDegrees)
+    public static (MeshData Visual, MeshData Collider) Tube(string name, Spline spline, int arcDegrees) =>
+        Tube(name, Rings(spline), arcDegrees, 0f, 0f, null);
+
+    /// <summary>Frames for a tube with a lead-in: close together over the first <paramref name="leadLength"/>
+    /// units, where the cross-section changes quickly, then at the usual spacing.</summary>
+    public static SplineSample[] LeadInRings(Spline spline, float leadLength, float leadSpacing = 1.5f)
     {
-        SplineSample[] rings = Rings(spline);
+        float length = spline.Length;
+        leadLength = Math.Clamp(leadLength, 0f, length);
+        int nLead = Math.Max(1, (int)MathF.Ceiling(leadLength / leadSpacing));
+        int nRest = (int)MathF.Ceiling((length - leadLength) / RingSpacing);
+        var rings = new List<SplineSample>(nLead + nRest + 1);
+        for (int i = 0; i <= nLead; i++)
+        {
+            rings.Add(spline.Evaluate(leadLength * i / nLead / length));
+        }
+        for (int i = 1; i <= nRest; i++)
+        {
+            rings.Add(spline.Evaluate((leadLength + (length - leadLength) * i / nRest) / length));
+        }
+        return [.. rings];
+    }
+
+    /// <summary>A tube along given frames. With a lead-in (<paramref name="leadHalfWidth"/> and
+    /// <paramref name="leadLength"/> above 0) its cross-section starts as the flat road's floor, 10 below the
+    /// axis and spanning ±<paramref name="leadHalfWidth"/>, and eases into the round over the lead length,
+    /// so a car coming off a flat road at any offset rolls onto the wall instead of striking its lip.
+    /// <paramref name="rollDegrees"/> (per ring, or null) shifts the texture around the wall as a roll of the
+    /// mesh would, for a mesh built already rolled back.</summary>
+    public static (MeshData Visual, MeshData Collider) Tube(string name, SplineSample[] rings, int arcDegrees, float leadHalfWidth, float leadLength, float[]? rollDegrees)
+    {
         bool full = arcDegrees >= 360;
+        bool lead = leadHalfWidth > 0f && leadLength > 0f;
         int segs = Math.Max(6, arcDegrees / 13);
         float half = arcDegrees * 0.5f * Mathx.Deg2Rad;
         var visual = new MeshBuilder(3);
@@ -36,20 +66,48 @@ internal static class PieceMeshes
         float[] dist = Distances(rings);
         float uPerSeg = arcDegrees / 60f / segs;
 
+        // The cross-section in the ring's (right, up) plane, and its normal toward the inside.
+        var profile = new Vector2[segs + 1];
+        var inward = new Vector2[segs + 1];
+        var blend = new float[rings.Length];
         int[,] inner = new int[rings.Length, segs + 1];
         int[,] outer = new int[rings.Length, segs + 1];
         int[,] wall = new int[rings.Length, segs + 1];
         for (int r = 0; r < rings.Length; r++)
         {
             SplineSample f = rings[r];
+            float w = lead ? Smoothstep(dist[r] / leadLength) : 1f;
+            blend[r] = w;
             for (int s = 0; s <= segs; s++)
             {
                 float th = -half + 2f * half * s / segs;
-                Vector3 radial = -f.Up * MathF.Cos(th) + f.Right * MathF.Sin(th);
-                var uv = new Vector2(s * uPerSeg, dist[r] / 16f);
-                inner[r, s] = visual.AddVertex(f.Position + radial * Radius, -radial, uv);
-                outer[r, s] = visual.AddVertex(f.Position + radial * (Radius + ShellThickness), radial, uv);
-                wall[r, s] = collider.AddVertex(f.Position + radial * Radius, -radial, uv);
+                var round = new Vector2(MathF.Sin(th), -MathF.Cos(th)) * Radius;
+                // The lower half of the arc lies on the flat floor; the rest of a full tube stands up
+                // at its edges as low walls until it closes over the top.
+                float flatHalf = MathF.Min(half, MathF.PI * 0.5f);
+                float over = MathF.Max(0f, MathF.Abs(th) - flatHalf) / flatHalf;
+                var flat = new Vector2(leadHalfWidth * Math.Clamp(th / flatHalf, -1f, 1f), -Radius + over * LeadInWallHeight);
+                profile[s] = w >= 1f ? round : Vector2.Lerp(flat, round, w);
+            }
+            for (int s = 0; s <= segs; s++)
+            {
+                float th = -half + 2f * half * s / segs;
+                if (w >= 1f)
+                {
+                    inward[s] = new Vector2(-MathF.Sin(th), MathF.Cos(th));
+                    continue;
+                }
+                Vector2 t = profile[Math.Min(s + 1, segs)] - profile[Math.Max(s - 1, 0)];
+                inward[s] = Vector2.Normalize(new Vector2(-t.Y, t.X));
+            }
+            for (int s = 0; s <= segs; s++)
+            {
+                Vector3 p = f.Position + f.Right * profile[s].X + f.Up * profile[s].Y;
+                Vector3 n = f.Right * inward[s].X + f.Up * inward[s].Y;
+                var uv = new Vector2(s * uPerSeg + (rollDegrees?[r] ?? 0f) / 60f, dist[r] / 16f);
+                inner[r, s] = visual.AddVertex(p, n, uv);
+                outer[r, s] = visual.AddVertex(p - n * ShellThickness, -n, uv);
+                wall[r, s] = collider.AddVertex(p, n, uv);
             }
         }
         for (int r = 0; r + 1 < rings.Length; r++)
@@ -58,18 +116,30 @@ internal static class PieceMeshes
             {
                 float mid = (s + 0.5f) / segs * 2f - 1f;
                 int slot = MathF.Abs(mid) < 0.5f ? 0 : 1;
-                Vector3 axis = (rings[r].Position + rings[r + 1].Position) * 0.5f;
-                Vector3 toAxis = axis - visual.Vertex(inner[r, s]);
+                Vector3 toAxis;
+                if (blend[r] >= 1f && blend[r + 1] >= 1f)
+                {
+                    Vector3 axis = (rings[r].Position + rings[r + 1].Position) * 0.5f;
+                    toAxis = axis - visual.Vertex(inner[r, s]);
+                }
+                else
+                {
+                    // Within the lead-in the axis is no guide: face the way the section's normal does.
+                    toAxis = visual.Normal(inner[r, s]) + visual.Normal(inner[r, s + 1]) + visual.Normal(inner[r + 1, s]) + visual.Normal(inner[r + 1, s + 1]);
+                }
                 visual.AddQuadFacing(slot, inner[r, s], inner[r + 1, s], inner[r + 1, s + 1], inner[r, s + 1], toAxis);
                 visual.AddQuadFacing(1, outer[r, s], outer[r + 1, s], outer[r + 1, s + 1], outer[r, s + 1], -toAxis);
                 collider.AddQuadFacing(0, wall[r, s], wall[r + 1, s], wall[r + 1, s + 1], wall[r, s + 1], toAxis);
             }
-            if (!full)
+            // Lips: the strip joining wall and shell along both open edges, facing out of the arc. A full
+            // tube is open along its top only while its lead-in unrolls it.
+            if (!full || blend[r] < 1f || blend[r + 1] < 1f)
             {
-                // Lips: the strip joining wall and shell along both open edges, facing up out of the arc.
-                foreach (int s in new[] { 0, segs })
+                foreach ((int s, int towardEdge) in new[] { (0, 1), (segs, segs - 1) })
                 {
-                    Vector3 lipNormal = rings[r].Up;
+                    Vector3 lipNormal = full || blend[r] < 1f
+                        ? visual.Vertex(inner[r, s]) - visual.Vertex(inner[r, towardEdge])
+                        : rings[r].Up;
                     visual.AddQuadFacing(2, inner[r, s], inner[r + 1, s], outer[r + 1, s], outer[r, s], lipNormal);
                 }
             }
@@ -87,6 +157,12 @@ internal static class PieceMeshes
             }
         }
         return (visual.Build(name), collider.Build(name + "-collider"));
+    }
+
+    private static float Smoothstep(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>A flat road 10 below the spline: slot 1 the lane, slot 2 the side bands, slot 3 the curbs,
