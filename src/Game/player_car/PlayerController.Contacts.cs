@@ -101,7 +101,7 @@ public partial class PlayerController
         {
             return;
         }
-        LateBound.Call(holder.SceneObject, "RodController", "BreakMe", Transform.Position, RB?.Velocity ?? Vector3.Zero);
+        holder.SceneObject.GetComponent<RodController>()?.BreakMe(Transform.Position, RB?.Velocity ?? Vector3.Zero);
         if (!hasShield)
         {
             camK = 0.05f;
@@ -133,7 +133,7 @@ public partial class PlayerController
                 Engine.Destroy(obj);
                 break;
             case 14:
-                LateBound.Call(obj, "RodController", "ActivateMe");
+                obj.GetComponent<RodController>()?.ActivateMe();
                 break;
         }
     }
@@ -180,6 +180,7 @@ public partial class PlayerController
     private void FireCannon(Transform target)
     {
         // The cannon is the first one on the car root or below it; a car without one fires nothing.
+        // The homing missiles are not in the game yet, so the cannon is found by its type's name.
         foreach (Behaviour b in GetComponentsInChildren<Behaviour>(true))
         {
             if (b.GetType().Name == "Canon")
@@ -249,23 +250,11 @@ public partial class PlayerController
     }
 }
 
-/// <summary>Calls into optional parts of a scene (the cannon, breakable rods) that are found by type name,
-/// so that a car works with or without them.</summary>
+/// <summary>Calls a method of a component whose type is not part of the game yet (the cannon),
+/// so that a car works with or without it.</summary>
 internal static class LateBound
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
-
-    public static void Call(SceneObject obj, string typeName, string method, params object[] args)
-    {
-        foreach (Component c in obj.Components)
-        {
-            if (c.GetType().Name == typeName && !c.IsDestroyed)
-            {
-                Call(c, method, args);
-                return;
-            }
-        }
-    }
 
     public static void Call(Component target, string method, params object[] args)
     {
