@@ -29,6 +29,9 @@ internal sealed record Options
 
     public bool Showroom { get; init; }
 
+    /// <summary>Look at the whole road from high above (a developer's view).</summary>
+    public bool Overview { get; init; }
+
     /// <summary>Extra triangles added to the showroom, to measure drawing cost.</summary>
     public int StressTriangles { get; init; }
 
@@ -71,6 +74,7 @@ internal static class CommandLine
           --screenshot-at FRAME PATH
                                    write a PNG of frame FRAME to PATH and go on (may be repeated)
           --showroom               show the renderer showroom instead of the race
+          --overview               look at the whole road from high above (developer's view)
           --stress-triangles N     add N triangles to the showroom (drawing cost)
           --stats                  print frame times and bytes allocated per frame at exit
           --uncapped               ignore the game's target frame rate
@@ -111,6 +115,9 @@ internal static class CommandLine
                     break;
                 case "--showroom":
                     o = o with { Showroom = true };
+                    break;
+                case "--overview":
+                    o = o with { Overview = true };
                     break;
                 case "--stats":
                     o = o with { Stats = true };

@@ -31,7 +31,15 @@ internal static class GameSetup
         StartIntegration();
         if (!options.Showroom)
         {
-            engine.RegisterScene(0, GameScene.Build);
+            bool overview = options.Overview;
+            engine.RegisterScene(0, e =>
+            {
+                GameScene.Build(e);
+                if (overview)
+                {
+                    Overview.AddTo(e);
+                }
+            });
         }
         else
         {
