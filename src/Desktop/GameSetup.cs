@@ -1,4 +1,3 @@
-using System.Reflection;
 using Platform;
 using Platform.Storage;
 using Platform.Rendering;
@@ -28,7 +27,6 @@ internal static class GameSetup
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
 
-        StartIntegration();
         if (!options.Showroom)
         {
             bool overview = options.Overview;
@@ -47,21 +45,6 @@ internal static class GameSetup
             engine.RegisterScene(0, e => Showroom.Build(e, extra));
         }
         return engine;
-    }
-
-    /// <summary>The publisher layer starts before the first scene, when the game has one.</summary>
-    private static void StartIntegration()
-    {
-        Type? t = typeof(GameScene).Assembly.GetType("Velkor.Client.Integration.Runtime.Subsystem.IntegrationSubsystem");
-        MethodInfo? init = t?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        try
-        {
-            init?.Invoke(null, null);
-        }
-        catch (TargetInvocationException ex)
-        {
-            Log.Exception(ex.InnerException ?? ex, "integration start-up");
-        }
     }
 }
 
