@@ -22,6 +22,12 @@ public static class TrackContent
 
     private static Dictionary<string, SceneObject> _templates = [];
 
+    /// <summary>Open water between a trampoline's end and the next piece. A car thrown up at 21 units/s
+    /// from a tube at race speed flies about 75 units past the end; a short gap keeps it within reach of
+    /// the next piece's spline, so it follows the road in the air and comes down on it (or, after a short
+    /// piece, on the one that follows). A wide gap would free the car from the spline and throw it beyond.</summary>
+    public const float TrampolineGap = 10f;
+
     private static IReadOnlyList<Vector3> MakeGrid()
     {
         var grid = new List<Vector3>();
@@ -96,7 +102,7 @@ public static class TrackContent
         SceneObject t1Perfect = Piece(new() { Name = "Tube_Perfect", Family = 1, Perfect = true, Path = [new(80)] });
         SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
         SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
-        SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)] });
+        SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)], Gap = TrampolineGap });
         SceneObject t1Corkscrew = Piece(new() { Name = "Tube_Corkscrew", Family = 1, Spiral = true, Reversible = false, TurnDeg = -40,
             Path = [new(36, Yaw: -20, Climb: 12, Twist: 180), new(36, Yaw: -20, Climb: -13, Twist: 180)] });
         SceneObject t1Kicker = Piece(new() { Name = "Tube_Kicker", Family = 1, Reversible = false,
@@ -108,7 +114,7 @@ public static class TrackContent
         SceneObject w2Turn30 = Piece(new() { Name = "Wide_Turn30", Family = 2, Arc = 120, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
         SceneObject w2Turn45 = Piece(new() { Name = "Full_Turn45", Family = 2, Arc = 360, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
         SceneObject w2Full = Piece(new() { Name = "Full_Straight", Family = 2, Arc = 360, Perfect = true, Rotatable = true, TwoSided = true, Path = [new(80)] });
-        SceneObject w2Trampoline = Piece(new() { Name = "Wide_Trampoline", Family = 2, Arc = 120, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)] });
+        SceneObject w2Trampoline = Piece(new() { Name = "Wide_Trampoline", Family = 2, Arc = 120, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)], Gap = TrampolineGap });
 
         // Props authored on pieces.
         AddOnFloor(engine, t1Straight, props.Rod, 0.62f, 0f);

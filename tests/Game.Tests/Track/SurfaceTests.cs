@@ -97,6 +97,6 @@ public sealed class SurfaceTests
         Assert.False(Physics.Raycast(inGap, Vector3.UnitY * -1, 30f, (1 << 9) | (1 << 10)));
         Vector3 beyond = final.Position + final.Forward * 10f;
         Assert.True(Physics.Raycast(beyond, -Vector3.UnitY, out RaycastHit hit, 12f, 1 << 10));
-        Assert.Equal(10.3f, hit.Distance, 0);
+        Assert.Equal(10.5f, hit.Distance, 1);
     }
 }

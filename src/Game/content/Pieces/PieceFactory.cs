@@ -127,7 +127,7 @@ internal static class PieceFactory
         (MeshData visual, MeshData collider) = spec.Type == RoadInfo.RoadType.CylindricalRoad
             ? PieceMeshes.Tube(spec.Name, spline, spec.Arc)
             : PieceMeshes.Flat(spec.Name, spline, spec.HalfWidth, spec.Rails);
-        MeshData? landing = spec.Gap > 0f ? LandingMesh(spec) : null;
+        MeshData? landing = spec.Gap > 0f ? LandingMesh() : null;
         var result = (points, visual, collider, landing);
         lock (Gate)
         {
@@ -220,44 +220,22 @@ internal static class PieceFactory
         return true;
     }
 
-    /// <summary>Where a car comes down after a jump: the first stretch beyond the gap, just under the next
-    /// piece's surface, in the frame of "FinalPos".</summary>
-    private static MeshData LandingMesh(PieceSpec spec)
+    /// <summary>Where a car comes down after a jump: a strip along the start of whatever piece follows, in
+    /// the frame of "FinalPos". It lies under the floor of every family (a flat road 10 below the axis, a
+    /// tube's bottom) and is short and narrow enough to stay under a sloping or turning piece too, so it
+    /// never stands proud of the road the car lands on.</summary>
+    private static MeshData LandingMesh()
     {
         var b = new MeshBuilder(1);
-        const float length = 30f;
-        const float under = 0.3f;
-        int rings = 7;
-        bool tube = spec.Type == RoadInfo.RoadType.CylindricalRoad;
-        int segs = tube ? 8 : 1;
-        float half = tube ? spec.Arc * 0.25f * Mathx.Deg2Rad : 0f;
-        int[,] v = new int[rings, segs + 1];
-        for (int r = 0; r < rings; r++)
-        {
-            float z = length * r / (rings - 1);
-            for (int s = 0; s <= segs; s++)
-            {
-                Vector3 p;
-                if (tube)
-                {
-                    float th = -half + 2f * half * s / segs;
-                    p = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0) * (PieceMeshes.Radius + under);
-                }
-                else
-                {
-                    p = new Vector3(s == 0 ? -spec.HalfWidth : spec.HalfWidth, -PieceMeshes.Radius - under, 0);
-                }
-                v[r, s] = b.AddVertex(p + new Vector3(0, 0, z), Vector3.UnitY, new Vector2(s, r));
-            }
-        }
-        for (int r = 0; r + 1 < rings; r++)
-        {
-            for (int s = 0; s < segs; s++)
-            {
-                Vector3 toAxis = new Vector3(0, 0, b.Vertex(v[r, s]).Z) - b.Vertex(v[r, s]);
-                b.AddQuadFacing(0, v[r, s], v[r + 1, s], v[r + 1, s + 1], v[r, s + 1], tube ? toAxis : Vector3.UnitY);
-            }
-        }
-        return b.Build(spec.Name + "-landing");
+        const float length = 14f;
+        const float halfWidth = 5f;
+        const float under = 0.5f;
+        float y = -PieceMeshes.Radius - under;
+        int a = b.AddVertex(new Vector3(-halfWidth, y, 0), Vector3.UnitY, Vector2.Zero);
+        int c = b.AddVertex(new Vector3(halfWidth, y, 0), Vector3.UnitY, Vector2.UnitX);
+        int d = b.AddVertex(new Vector3(halfWidth, y, length), Vector3.UnitY, Vector2.One);
+        int e = b.AddVertex(new Vector3(-halfWidth, y, length), Vector3.UnitY, Vector2.UnitY);
+        b.AddQuadFacing(0, a, e, d, c, Vector3.UnitY);
+        return b.Build("jump-landing");
     }
 }
