@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Tests.PlayerCar;
 using Platform.Physics;
 using Platform.Scene;
+using Platform.Splines;
 using Platform.Maths;
 
 namespace Game.Tests.Track;
@@ -121,8 +122,10 @@ public sealed class FlightTests
     }
 
     [Theory]
-    [InlineData("Flat_RampJump", 0.06f)]
-    [InlineData("Flat_RampJump", -0.06f)]
+    [InlineData("Flat_RampJump", 0.02f)]
+    [InlineData("Tube_Kicker", -0.002f)]
+    [InlineData("Tube_Trampoline", -0.002f)]
+    [InlineData("Wide_Trampoline", 0.002f)]
     public void A_car_steered_off_in_the_air_falls_into_the_water(string jump, float steer)
     {
         Flight f = Drive(jump, "Tube_Perfect", false, pc => pc.rightComponent = steer);
@@ -130,5 +133,48 @@ public sealed class FlightTests
         Assert.Equal(jump, f.LeftFrom);
         Assert.True(f.Dead, $"landed on {f.LandedOn}");
         Assert.True(f.LowestY < RoadGenerator.waterHeight - 2f);
+    }
+
+    [Theory]
+    [InlineData("Tube_Kicker")]
+    [InlineData("Flat_RampJump")]
+    [InlineData("Tube_Trampoline")]
+    [InlineData("Wide_Trampoline")]
+    public void A_landing_surface_lies_under_the_floor_of_every_piece_that_can_follow(string jump)
+    {
+        var scene = new TrackScene(1, g => g.roadElements = 0);
+        RoadGenerator gen = scene.Generator;
+        var faults = new List<string>();
+        foreach (Transform next in gen.straightPieces.Concat(gen.turnPieces).Concat(gen.specialPieces).Distinct())
+        {
+            foreach (bool mirrored in new[] { false, true })
+            {
+                SceneObject piece = scene.Engine.Instantiate(TrackContent.Templates[jump], new Vector3(0, 300, 0), Quaternion.Identity);
+                Transform final = piece.Transform.Find("FinalPos")!;
+                SceneObject after = scene.Engine.Instantiate(next.SceneObject, final.Position, final.Rotation);
+                if (mirrored)
+                {
+                    after.Transform.LocalScale = new Vector3(-1, 1, 1);
+                }
+                scene.Engine.Tick(1f / 60f);
+                Spline spline = after.GetComponent<RoadInfo>()!.spline!;
+                // Straight down from the axis over the first 20 units: the road is met before any landing surface.
+                for (float d = 0.5f; d <= 20f; d += 1.5f)
+                {
+                    SplineSample p = spline.Evaluate(d / spline.Length);
+                    for (float x = -6f; x <= 6f; x += 2f)
+                    {
+                        if (Physics.Raycast(p.Position + p.Right * x, -p.Up, out RaycastHit hit, 14f, (1 << 9) | (1 << 10)) && hit.Collider.SceneObject.Layer != 9)
+                        {
+                            faults.Add($"{next.Name}{(mirrored ? " mirrored" : "")} at {d:0.#} across {x:0}");
+                        }
+                    }
+                }
+                scene.Engine.Destroy(piece);
+                scene.Engine.Destroy(after);
+                scene.Engine.Tick(1f / 60f);
+            }
+        }
+        Assert.True(faults.Count == 0, "the landing stands above the road: " + string.Join("; ", faults.Take(12)));
     }
 }
