@@ -28,6 +28,10 @@ public static class TrackContent
     /// piece, on the one that follows). A wide gap would free the car from the spline and throw it beyond.</summary>
     public const float TrampolineGap = 10f;
 
+    /// <summary>Long enough that a car thrown off a trampoline just before it (which flies free, without a
+    /// spline, about 100 units) still lands and stops on it: a car stops about 12 units after touching down.</summary>
+    public const float FinishLength = 140f;
+
     private static IReadOnlyList<Vector3> MakeGrid()
     {
         var grid = new List<Vector3>();
@@ -222,7 +226,7 @@ public static class TrackContent
         Material floor = TrackPalette.Textured("finish-floor", TrackTextures.Lanes("finish", Color.FromHex(0x2E3A8C), TrackPalette.Rail), Vector2.One);
         SceneObject t = PieceFactory.Build(engine, new PieceSpec
         {
-            Name = "Finish", Family = 1, Type = RoadInfo.RoadType.Finish, Reversible = false, HalfWidth = 22f, Path = [new(90)],
+            Name = "Finish", Family = 1, Type = RoadInfo.RoadType.Finish, Reversible = false, HalfWidth = 22f, Path = [new(FinishLength)],
         }, [white, checker, floor, gold]);
         SceneObject dressing = engine.CreateTemplate("Arch", t.Transform.Find("Mesh")!);
         MeshRenderer r = dressing.AddComponent<MeshRenderer>();
@@ -251,7 +255,7 @@ public static class TrackContent
         b.AddBox(1, new Vector3(0, floor + 17.5f, 8f), new Vector3(21.9f, 0, 0), new Vector3(0, 1.5f, 0), new Vector3(0, 0, 0.5f), 3f);
         // Flags on poles along both sides.
         int flag = 0;
-        for (float z = 20f; z <= 85f; z += 13f)
+        for (float z = 20f; z <= FinishLength - 5f; z += 13f)
         {
             foreach (float x in new[] { -21.5f, 21.5f })
             {

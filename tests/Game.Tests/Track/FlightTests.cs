@@ -1,5 +1,7 @@
 using System.Numerics;
 using Game.Tests.PlayerCar;
+using Game.Tests.RaceFlow;
+using Platform;
 using Platform.Physics;
 using Platform.Scene;
 using Platform.Splines;
@@ -27,7 +29,8 @@ public sealed class FlightTests
             }
             RoadInfo ri = o.GetComponent<RoadInfo>()!;
             ri.index = road.Count;
-            if (road.Count > 0)
+            // The finish is not linked: the car flies on without a spline after the last piece.
+            if (road.Count > 0 && ri.type != RoadInfo.RoadType.Finish)
             {
                 road[^1].nextSpline = ri.spline;
             }
@@ -47,11 +50,11 @@ public sealed class FlightTests
     }, totalElements: 10, waterHeight: -25f, carAt: ChainAt + new Vector3(0, -PieceMeshes.Radius + PlayerCarContent.RideHeight, 5f));
 
     /// <summary>What one drive over a jump did: where the car took off and came down, and on which piece.</summary>
-    private sealed record Flight(float TakeOffVy, string LeftFrom, string? LandedOn, float Length, float LowestY, bool Dead);
+    private sealed record Flight(float TakeOffVy, string LeftFrom, string? LandedOn, float Length, float LowestY, bool Dead, bool Won = false);
 
     /// <summary>Drives the car at race speed along a lead-in, over <paramref name="jump"/> and on; the
     /// optional <paramref name="inAir"/> runs before each frame while the car flies.</summary>
-    private static Flight Drive(string jump, string next, bool mirrored, Action<PlayerController>? inAir = null)
+    private static Flight Drive(string jump, string next, bool mirrored, Action<PlayerController>? inAir = null, bool toTheEnd = false)
     {
         var road = new List<RoadInfo>();
         using CarHarness h = Harness(e => Chain(e, ("Tube_Perfect", false), ("Tube_Perfect", false), (jump, mirrored), (next, false),
@@ -80,7 +83,13 @@ public sealed class FlightTests
             }
             else if (before == CarState.flying && pc.currentState != CarState.flying && left != "")
             {
-                return new Flight(vy, left, pc.curRoad?.Name, Vec.Flat(pc.Transform.Position - takeOff).Length(), lowest, pc.dead);
+                var flight = new Flight(vy, left, pc.curRoad?.Name, Vec.Flat(pc.Transform.Position - takeOff).Length(), lowest, pc.dead);
+                if (toTheEnd)
+                {
+                    h.Drive(60 * 20);
+                    flight = flight with { Dead = pc.dead, Won = h.Race.Lines.Contains("Victory event") };
+                }
+                return flight;
             }
         }
         return new Flight(vy, left, null, 0f, lowest, pc.dead);
@@ -92,8 +101,13 @@ public sealed class FlightTests
     [InlineData("Tube_Trampoline", true, "Flat_Perfect", "Flat_Perfect")]
     [InlineData("Wide_Trampoline", false, "Wide_Perfect", "Wide_Perfect")]
     [InlineData("Wide_Trampoline", true, "Wide_Perfect", "Wide_Perfect")]
-    // A short piece after a trampoline is flown over: the car comes down on the one after it.
+    // A short piece or a bend after a trampoline is flown over: the car follows the road in the air and
+    // comes down on the piece after it.
     [InlineData("Tube_Trampoline", false, "Flat_Transition", "Tube_Perfect")]
+    [InlineData("Tube_Trampoline", false, "Tube_Turn45", "Tube_Perfect")]
+    [InlineData("Tube_Trampoline", true, "Tube_Turn30", "Tube_Perfect")]
+    [InlineData("Wide_Trampoline", false, "Full_Turn45", "Tube_Perfect")]
+    [InlineData("Wide_Trampoline", true, "Wide_Turn30", "Tube_Perfect")]
     public void A_trampoline_throws_the_car_over_its_gap_onto_the_road_beyond(string trampoline, bool mirrored, string next, string landsOn)
     {
         Flight f = Drive(trampoline, next, mirrored);
@@ -105,6 +119,21 @@ public sealed class FlightTests
         Assert.False(f.Dead);
         // Never near the water on the way.
         Assert.True(f.LowestY > RoadGenerator.waterHeight + 10f, $"down to {f.LowestY}");
+    }
+
+    [Theory]
+    [InlineData("Tube_Trampoline", false)]
+    [InlineData("Wide_Trampoline", true)]
+    [InlineData("Tube_Kicker", false)]
+    public void A_car_thrown_off_the_last_piece_comes_down_and_wins_on_the_finish(string last, bool mirrored)
+    {
+        Flight f = Drive(last, "Finish", mirrored, toTheEnd: true);
+
+        Assert.Equal(last, f.LeftFrom);
+        Assert.Equal("Finish", f.LandedOn);
+        // It stops on the finish rather than sliding off its far end into the water.
+        Assert.False(f.Dead);
+        Assert.True(f.Won);
     }
 
     [Theory]
@@ -176,5 +205,76 @@ public sealed class FlightTests
             }
         }
         Assert.True(faults.Count == 0, "the landing stands above the road: " + string.Join("; ", faults.Take(12)));
+    }
+}
+
+/// <summary>Flights over whole generated roads: how often the pieces that throw a car come up, and what the autopilot flies.</summary>
+public sealed class RoadFlightTests
+{
+    private static bool EndsInGap(RoadInfo r)
+    {
+        Vector3 end = r.spline!.Evaluate(1).Position;
+        return Vector3.Distance(end, r.Transform.Find("FinalPos")!.Position) > 5f;
+    }
+
+    [Fact]
+    public void Most_generated_roads_have_a_trampoline_or_a_jump_and_each_is_followed_by_a_piece()
+    {
+        int withGap = 0;
+        const int seeds = 24;
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            var scene = new TrackScene(seed, level: seed);
+            List<RoadInfo> road = scene.Pieces;
+            var gaps = road.Where(EndsInGap).ToList();
+            withGap += gaps.Count > 0 ? 1 : 0;
+            foreach (RoadInfo r in gaps)
+            {
+                // The road goes on beyond the gap: the next piece, or the finish, starts at "FinalPos".
+                Vector3 next = r.nextSpline?.Transform.Parent!.Position ?? scene.Finish.Transform.Position;
+                Assert.True(Vector3.Distance(next, r.Transform.Find("FinalPos")!.Position) < 1e-2f, $"seed {seed}: {r.Name}");
+            }
+        }
+        Assert.True(withGap >= seeds * 3 / 4, $"{withGap} of {seeds} roads have a piece that ends in a gap");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_autopilot_flies_in_a_race_and_comes_down_on_the_road(int seed)
+    {
+        Rng.Seed(seed);
+        using var race = new RaceHarness();
+        Engine engine = race.Engine;
+        var pilot = new Autopilot(engine);
+        int flights = 0, throws = 0;
+        CarState last = CarState.onFlatRoad;
+        Transform? lastRoad = null;
+        void Watch()
+        {
+            pilot.Step();
+            PlayerController? pc = engine.FindObjectOfType<PlayerController>();
+            if (pc == null)
+            {
+                return;
+            }
+            if (pc.currentState == CarState.flying && last != CarState.flying)
+            {
+                flights++;
+                throws += lastRoad != null && lastRoad.CompareTag("Trampoline") ? 1 : 0;
+            }
+            last = pc.currentState;
+            lastRoad = pc.curRoad;
+        }
+        var steps = new Steps(engine, Watch);
+        steps.Until("the race is running", () => SceneController.levelActive, 900);
+        steps.Until("the race ends", () => !SceneController.levelActive, 60 * 60 * 4);
+        steps.Until("the race is recorded", () => pilot.Races.Count == 1, 900);
+
+        // Each of these roads has a trampoline; the car is thrown off it and the race still ends in a win.
+        Assert.True(throws >= 1, $"seed {seed}: {flights} flights, none off a trampoline");
+        Assert.Equal("win", pilot.Races[0].Result);
     }
 }
