@@ -177,6 +177,20 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             RigidBody host = s.Host;
+            if (s.HostedTrigger && StaysInTree(s, t.Position, t.Rotation))
+            {
+                // A trigger that turns or bobs in place (a spinning pickup) keeps its pairs: setting the
+                // body's pose would re-insert it and search the road's triangles for overlaps every step.
+                // A trigger has no contacts to discard, so its pose is written directly.
+                ref RigidBodyData data = ref host.Data;
+                data.Position = t.Position;
+                data.Orientation = t.Rotation;
+                foreach (var shape in s.Shapes)
+                {
+                    shape.UpdateWorldBoundingBox(0f);
+                }
+                continue;
+            }
             host.Position = t.Position;
             host.Orientation = t.Rotation;
             var tree = JitterWorld.DynamicTree;
@@ -191,6 +205,25 @@ public sealed partial class PhysicsWorld
             s.Collider.Transform.HasChanged = false;
         }
         _moved.Clear();
+    }
+
+    /// <summary>Whether every shape of a static collider, posed anew, still lies inside the box the tree keeps
+    /// for it (so no pair can begin or end by the move).</summary>
+    private bool StaysInTree(ColliderState s, Vector3 position, Quaternion rotation)
+    {
+        var tree = JitterWorld.DynamicTree;
+        Jitter2.LinearMath.JVector p = position;
+        Jitter2.LinearMath.JQuaternion q = rotation;
+        foreach (var shape in s.Shapes)
+        {
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            shape.CalculateBoundingBox(in q, in p, out Jitter2.LinearMath.JBoundingBox box);
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Before a query: statics placed since the last step are where their transforms say.</summary>

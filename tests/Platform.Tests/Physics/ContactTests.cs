@@ -159,6 +159,75 @@ public sealed class ContactTests
         Assert.Equal(["tenter wake", "texit wake"], pieceLog.Events);
     }
 
+    /// <summary>A spinning pickup keeps its pairs without being re-inserted each step; its shape must still
+    /// follow the pose (a turned box reaches further), and a real move still counts.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_static_trigger_turning_in_place_meets_a_passing_body_and_one_moved_away_does_not(bool box, bool dynamicBody)
+    {
+        var f = new PhysicsFixture();
+        SceneObject pickup = f.Object("pickup", Vector3.Zero, layer: 14);
+        if (box)
+        {
+            var c = pickup.AddComponent<BoxCollider>();
+            c.Size = new Vector3(4, 1, 0.5f);
+            c.IsTrigger = true;
+        }
+        else
+        {
+            var c = pickup.AddComponent<SphereCollider>();
+            c.Radius = 1f;
+            c.IsTrigger = true;
+        }
+        var log = pickup.AddComponent<ContactLog>();
+        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-6, 0, 0), 0.4f, layer: 8, gravity: false);
+        body.IsKinematic = !dynamicBody;
+        float angle = 0f;
+        void Spin()
+        {
+            angle += 3f;
+            pickup.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        }
+
+        // Along x: the box's long side lies along x at angle 0 and across it at 90°, so a box turned 90°
+        // is passed much later than one kept still would be.
+        for (int i = 0; i < 150; i++)
+        {
+            Spin();
+            if (dynamicBody)
+            {
+                body.Velocity = new Vector3(5, 0, 0);
+            }
+            else
+            {
+                car.Transform.Position += new Vector3(5f / 60f, 0, 0);
+            }
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+        Assert.Equal(["tenter car", "texit car"], log.Events);
+
+        // Moved onto the car's path far ahead, the spinning trigger meets it there, once.
+        log.Events.Clear();
+        pickup.Transform.Position = car.Transform.Position + new Vector3(4, 0, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            Spin();
+            if (dynamicBody)
+            {
+                body.Velocity = new Vector3(5, 0, 0);
+            }
+            else
+            {
+                car.Transform.Position += new Vector3(5f / 60f, 0, 0);
+            }
+            f.Engine.Tick(PhysicsFixture.Step);
+        }
+        Assert.Equal(["tenter car", "texit car"], log.Events);
+    }
+
     [Theory]
     [InlineData(8, 9, true, false)]
     [InlineData(8, 9, false, true)]
