@@ -247,6 +247,10 @@ public sealed class ContactTests
         Assert.True(barrel.GetComponent<Knockable>()!.Knocked);
         Assert.NotNull(barrel.GetComponent<PhysicsBody>());
         Assert.True(Vector3.Distance(barrel.Transform.Position, new Vector3(0f, 0f, 80f)) > 1f, "the barrel was not moved");
+
+        // A knocked barrel leaves the race instead of lying on the road as a body for good.
+        Assert.True(h.Race.Until(() => barrel.Transform.LocalScale.X < 0.99f, 60 * 7), "the knocked barrel never shrank");
+        Assert.True(h.Race.Until(() => barrel.IsDestroyed, 60 * 2), "the knocked barrel was never removed");
     }
 
     [Fact]
