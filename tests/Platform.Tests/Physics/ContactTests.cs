@@ -194,37 +194,30 @@ public sealed class ContactTests
 
         // Along x: the box's long side lies along x at angle 0 and across it at 90°, so a box turned 90°
         // is passed much later than one kept still would be.
-        for (int i = 0; i < 150; i++)
+        void Pass(int frames)
         {
-            Spin();
-            if (dynamicBody)
+            for (int i = 0; i < frames; i++)
             {
-                body.Velocity = new Vector3(5, 0, 0);
+                Spin();
+                if (dynamicBody)
+                {
+                    body.Velocity = new Vector3(5, 0, 0);
+                }
+                else
+                {
+                    car.Transform.Position += new Vector3(5f / 60f, 0, 0);
+                }
+                f.Engine.Tick(PhysicsFixture.Step);
             }
-            else
-            {
-                car.Transform.Position += new Vector3(5f / 60f, 0, 0);
-            }
-            f.Engine.Tick(PhysicsFixture.Step);
         }
+
+        Pass(150);
         Assert.Equal(["tenter car", "texit car"], log.Events);
 
         // Moved onto the car's path far ahead, the spinning trigger meets it there, once.
         log.Events.Clear();
         pickup.Transform.Position = car.Transform.Position + new Vector3(4, 0, 0);
-        for (int i = 0; i < 120; i++)
-        {
-            Spin();
-            if (dynamicBody)
-            {
-                body.Velocity = new Vector3(5, 0, 0);
-            }
-            else
-            {
-                car.Transform.Position += new Vector3(5f / 60f, 0, 0);
-            }
-            f.Engine.Tick(PhysicsFixture.Step);
-        }
+        Pass(120);
         Assert.Equal(["tenter car", "texit car"], log.Events);
     }
 
