@@ -15,8 +15,7 @@ public sealed class EndToEndTests
     [InlineData(5)]
     public void The_autopilot_races_from_the_menu_to_the_restart_and_progress_is_saved(int seed)
     {
-        Rng.Seed(seed);
-        using var race = new RaceHarness();
+        using var race = new RaceHarness(seed: seed);
         Engine engine = race.Engine;
         var pilot = new Autopilot(engine);
         var steps = new Steps(engine, pilot.Step);

@@ -6,16 +6,18 @@ using Platform.Storage;
 
 namespace Game.Tests.RaceFlow;
 
-/// <summary>A headless run of the race scene: a fresh engine, an empty store, fixed 1/60 s frames and the
-/// log lines of the run.</summary>
+/// <summary>A headless run of the race scene: a fresh engine, an empty store, a seeded random source,
+/// fixed 1/60 s frames and the log lines of the run.</summary>
 internal sealed class RaceHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
     private readonly List<(LogLevel Level, string Text)> _log = [];
 
-    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null)
+    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null, int seed = 1)
     {
+        // Seeded so a run does not depend on which tests drew random numbers before it.
+        Rng.Seed(seed);
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;
         TestStore.Reset();

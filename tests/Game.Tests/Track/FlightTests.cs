@@ -29,6 +29,8 @@ public sealed class FlightTests
             }
             RoadInfo ri = o.GetComponent<RoadInfo>()!;
             ri.index = road.Count;
+            // No pads or spinners: a flight here is the piece's own, not a bump off a random prop.
+            ri.boost = null;
             // The finish is not linked: the car flies on without a spline after the last piece.
             if (road.Count > 0 && ri.type != RoadInfo.RoadType.Finish)
             {
@@ -114,7 +116,7 @@ public sealed class FlightTests
 
         Assert.Equal(trampoline, f.LeftFrom);
         Assert.Equal(21f, f.TakeOffVy, 1);
-        Assert.Equal(landsOn, f.LandedOn);
+        Assert.True(f.LandedOn == landsOn, $"expected to land on {landsOn}: {f}");
         Assert.InRange(f.Length, TrackContent.TrampolineGap + 20f, 120f);
         Assert.False(f.Dead);
         // Never near the water on the way.
@@ -245,8 +247,7 @@ public sealed class RoadFlightTests
     [InlineData(4)]
     public void The_autopilot_flies_in_a_race_and_comes_down_on_the_road(int seed)
     {
-        Rng.Seed(seed);
-        using var race = new RaceHarness();
+        using var race = new RaceHarness(seed: seed);
         Engine engine = race.Engine;
         var pilot = new Autopilot(engine);
         int flights = 0, throws = 0;
