@@ -57,7 +57,8 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct PhysicsEvent(EventKind Kind, ColliderState A, ColliderState B, ContactPair? Pair);
 
-    /// <summary>A touching collider pair; A has the lower id. Its collision objects are reused each step.</summary>
+    /// <summary>A touching collider pair; A has the lower id. Its collision objects are reused each step, and
+    /// the pair itself is reused for a later pair once its exit has been delivered.</summary>
     private sealed class ContactPair
     {
         public ContactPair(ColliderState a, ColliderState b, long key)
@@ -69,11 +70,11 @@ public sealed partial class PhysicsWorld
             ToB = new Collision(a.Collider, ForB);
         }
 
-        public ColliderState A { get; }
+        public ColliderState A { get; private set; }
 
-        public ColliderState B { get; }
+        public ColliderState B { get; private set; }
 
-        public long Key { get; }
+        public long Key { get; private set; }
 
         /// <summary>Points with normals toward A.</summary>
         public List<ContactPoint> ForA { get; } = [];
@@ -88,6 +89,44 @@ public sealed partial class PhysicsWorld
         public int SeenStep = -1;
 
         public bool Active;
+
+        public void Reuse(ColliderState a, ColliderState b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+            ForA.Clear();
+            ForB.Clear();
+            ToA.Reuse(b.Collider);
+            ToB.Reuse(a.Collider);
+            SeenStep = -1;
+            Active = false;
+        }
+    }
+
+    // Ended pairs wait here until their exits are delivered, then go back to the pool: new pairs start every
+    // few frames in a race (a box sliding onto the next road piece) and would otherwise allocate each time.
+    private readonly List<ContactPair> _endedPairs = [];
+    private readonly Stack<ContactPair> _pairPool = new();
+
+    private ContactPair RentPair(ColliderState s1, ColliderState s2, long key)
+    {
+        (ColliderState a, ColliderState b) = s1.Id < s2.Id ? (s1, s2) : (s2, s1);
+        if (_pairPool.TryPop(out ContactPair? pair))
+        {
+            pair.Reuse(a, b, key);
+            return pair;
+        }
+        return new ContactPair(a, b, key);
+    }
+
+    private void RecycleEndedPairs()
+    {
+        foreach (ContactPair pair in _endedPairs)
+        {
+            _pairPool.Push(pair);
+        }
+        _endedPairs.Clear();
     }
 
     private static long PairKey(ColliderState a, ColliderState b) =>
@@ -95,6 +134,9 @@ public sealed partial class PhysicsWorld
 
     private void ClearContactState()
     {
+        // Pooled pairs would keep the old scene's objects alive.
+        _endedPairs.Clear();
+        _pairPool.Clear();
         _pairs.Clear();
         _activePairs.Clear();
         _nowPairs.Clear();
@@ -132,7 +174,7 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(s1, s2);
                 if (!_pairs.TryGetValue(key, out ContactPair? pair))
                 {
-                    pair = s1.Id < s2.Id ? new ContactPair(s1, s2, key) : new ContactPair(s2, s1, key);
+                    pair = RentPair(s1, s2, key);
                     _pairs[key] = pair;
                 }
                 if (pair.SeenStep != _step)
@@ -176,6 +218,7 @@ public sealed partial class PhysicsWorld
                 pair.Active = false;
                 _pairs.Remove(pair.Key);
                 _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+                _endedPairs.Add(pair);
             }
             else
             {
@@ -246,6 +289,7 @@ public sealed partial class PhysicsWorld
                     pair.Active = false;
                     _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
                 }
+                _endedPairs.Add(pair);
             }
         }
         if (_activeTriggers.Count == 0)
@@ -328,8 +372,13 @@ public sealed partial class PhysicsWorld
 
     private void DeliverEvents()
     {
-        if (_delivering || _events.Count == 0)
+        if (_delivering)
         {
+            return;
+        }
+        if (_events.Count == 0)
+        {
+            RecycleEndedPairs();
             return;
         }
         _delivering = true;
@@ -366,6 +415,7 @@ public sealed partial class PhysicsWorld
         {
             _events.Clear();
             _delivering = false;
+            RecycleEndedPairs();
         }
     }
 

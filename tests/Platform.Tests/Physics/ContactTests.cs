@@ -65,7 +65,7 @@ public sealed class ContactTests
         Assert.Equal(1, roadLog.Count("enter ball"));
         Assert.Equal(0, ballLog.Count("exit"));
         Assert.True(ballLog.Count("stay road") > 30);
-        Collision c = ballLog.Collisions[0];
+        SeenCollision c = ballLog.Collisions[0];
         Assert.Equal(9, c.Layer);
         Assert.NotEmpty(c.Contacts);
         Assert.True(c.Contacts[0].Normal.Y > 0.99f, $"normal {c.Contacts[0].Normal}");
@@ -376,5 +376,43 @@ public sealed class ShapeTests
         Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.55f);
         Assert.True(f.World.Raycast(new Vector3(10, 0.5f, -5), Vector3.UnitZ, out RaycastHit hit, 10f, ~0, false));
         Assert.Equal(4f, hit.Distance, 3);
+    }
+
+    private sealed class EnterKeeper : Behaviour
+    {
+        [NonSerialized] public readonly List<(Collision Handed, Collider Other, Vector3 Normal, float PointY)> Enters = [];
+
+        protected internal override void OnCollisionEnter(Collision collision) =>
+            Enters.Add((collision, collision.Collider, collision.Contacts[0].Normal, collision.Contacts[0].Point.Y));
+    }
+
+    [Fact]
+    public void A_pair_that_starts_after_another_ended_is_handed_its_own_collider_and_points()
+    {
+        // A ball on a pad; the pad goes, the ball lands on a lower pad. The collision object the first pair used
+        // is reused for the second one, and must carry the second pad's data, not the first's.
+        var f = new PhysicsFixture();
+        SceneObject upper = f.StaticBox("upper", new Vector3(0, 2f, 0), new Vector3(4, 1, 4), layer: 9);
+        SceneObject lower = f.StaticBox("lower", new Vector3(0, -1f, 0), new Vector3(4, 1, 4), layer: 10);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.2f, 3.2f, 0.1f), 0.5f, layer: 8);
+        var keeper = ball.AddComponent<EnterKeeper>();
+        var log = ball.AddComponent<ContactLog>();
+        f.Run(1f);
+        Assert.Single(keeper.Enters);
+
+        f.Engine.Destroy(upper);
+        f.Run(1.5f);
+
+        Assert.Equal(1, log.Count("exit upper"));
+        Assert.Equal(2, keeper.Enters.Count);
+        (Collision handed, Collider other, Vector3 normal, float pointY) = keeper.Enters[1];
+        Assert.Same(keeper.Enters[0].Handed, handed);
+        Assert.Same(lower.GetComponent<BoxCollider>(), other);
+        Assert.Equal(10, log.Collisions[1].Layer);
+        Assert.Same(lower.Transform, log.Collisions[1].Transform);
+        Assert.True(normal.Y > 0.99f, $"normal {normal}");
+        Assert.InRange(pointY, -0.55f, -0.45f);
+        Assert.NotSame(other, keeper.Enters[0].Other);
+        Assert.True(log.Count("stay lower") > 10);
     }
 }

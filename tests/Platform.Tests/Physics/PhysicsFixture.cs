@@ -162,11 +162,17 @@ internal sealed class PhysicsFixture
     }
 }
 
+/// <summary>What an enter callback was handed, copied: the engine reuses its <see cref="Collision"/> objects.</summary>
+internal sealed record SeenCollision(Collider Collider, SceneObject SceneObject, Transform Transform, int Layer, ContactPoint[] Contacts)
+{
+    public static SeenCollision Of(Collision c) => new(c.Collider, c.SceneObject, c.Transform, c.Layer, [.. c.Contacts]);
+}
+
 /// <summary>Counts the contact and trigger callbacks an object receives.</summary>
 internal sealed class ContactLog : Behaviour
 {
     [NonSerialized] public readonly List<string> Events = [];
-    [NonSerialized] public readonly List<Collision> Collisions = [];
+    [NonSerialized] public readonly List<SeenCollision> Collisions = [];
     [NonSerialized] public Action<ContactLog, Collision>? OnEnter;
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
@@ -174,7 +180,7 @@ internal sealed class ContactLog : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Events.Add("enter " + collision.SceneObject.Name);
-        Collisions.Add(collision);
+        Collisions.Add(SeenCollision.Of(collision));
         OnEnter?.Invoke(this, collision);
     }
 
