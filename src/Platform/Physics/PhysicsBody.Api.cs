@@ -99,8 +99,24 @@ public sealed partial class PhysicsBody
     public bool UseGravity
     {
         get => _useGravity;
-        set => _useGravity = value;
+        set
+        {
+            if (_useGravity != value)
+            {
+                _useGravity = value;
+                // A body asleep in the air or on the ground must respond to the change.
+                PhysicsWorld.Wake(Rb);
+            }
+        }
     }
+
+    /// <summary>Whether the body rests asleep: it has stayed nearly still for a second, is not integrated and
+    /// reads zero velocity. It wakes when something awake touches it, when a force, velocity or pose is given
+    /// to it, or when what it rests on goes away.</summary>
+    public bool IsSleeping => Rb != null && Engine.GetModule<PhysicsWorld>().IsAsleep(Rb);
+
+    /// <summary>Wakes the body for the next step.</summary>
+    public void WakeUp() => PhysicsWorld.Wake(Rb);
 
     /// <summary>Velocity lost per second, as a fraction (0 keeps it).</summary>
     public float LinearDrag
@@ -150,6 +166,11 @@ public sealed partial class PhysicsBody
         {
             Log.Warning($"ignored a non-finite force on '{SafeName}'");
             return;
+        }
+        if (force != Vector3.Zero)
+        {
+            // As a velocity set by code does: it takes effect at the next step.
+            PhysicsWorld.Wake(Rb);
         }
         switch (mode)
         {

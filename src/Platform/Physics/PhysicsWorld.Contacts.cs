@@ -142,6 +142,7 @@ public sealed partial class PhysicsWorld
         _nowPairs.Clear();
         _triggerHits.Clear();
         _activeTriggers.Clear();
+        _untestedTriggers.Clear();
         _events.Clear();
     }
 
@@ -333,7 +334,7 @@ public sealed partial class PhysicsWorld
         _keys.Clear();
         foreach (long key in _activeTriggers.Keys)
         {
-            if (!_triggerHits.ContainsKey(key))
+            if (!_triggerHits.ContainsKey(key) && !_untestedTriggers.Contains(key))
             {
                 _keys.Add(key);
             }

@@ -62,6 +62,16 @@ public sealed partial class PhysicsWorld
                 break;
             }
             case MeshCollider meshCollider:
+                if (hull && IsBox(meshCollider.Mesh, out Vector3 boxCenter, out Vector3 boxSize))
+                {
+                    // A box-shaped mesh on a body (a rod piece) collides as the box it is: the same solid, and
+                    // a box is far cheaper for the narrow phase than a cloud of points (against a road triangle
+                    // a few microseconds instead of tens).
+                    Vector3 size = Vector3.Max(Abs(boxSize * scale), new Vector3(MinExtent));
+                    Vector3 pos = Vector3.Transform(t.TransformPoint(boxCenter) - framePos, inv);
+                    s.Shapes.Add(Place(new BoxShape(size), new OwnedBox(size, s), pos, relRot, s));
+                    break;
+                }
                 BuildMesh(s, meshCollider.Mesh, t.LocalToWorldMatrix, framePos, inv, hull);
                 break;
         }
@@ -80,6 +90,49 @@ public sealed partial class PhysicsWorld
         return new OwnedTransformed(plain, pos, m, s);
     }
 
+    /// <summary>Whether every vertex of the mesh is a corner of its bounds and all eight corners are there
+    /// (an axis-aligned box in the mesh's own frame; its hull is that box).</summary>
+    internal static bool IsBox(MeshData? mesh, out Vector3 center, out Vector3 size)
+    {
+        center = size = default;
+        if (mesh == null || mesh.Vertices.Length < 8)
+        {
+            return false;
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 v in mesh.Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Vector3 extent = max - min;
+        float eps = 1e-4f * MaxComponent(extent);
+        if (!(extent.X > eps && extent.Y > eps && extent.Z > eps))
+        {
+            return false;
+        }
+        int corners = 0;
+        foreach (Vector3 v in mesh.Vertices)
+        {
+            int x = Side(v.X, min.X, max.X, eps), y = Side(v.Y, min.Y, max.Y, eps), z = Side(v.Z, min.Z, max.Z, eps);
+            if (x < 0 || y < 0 || z < 0)
+            {
+                return false;
+            }
+            corners |= 1 << (x | (y << 1) | (z << 2));
+        }
+        if (corners != 0xFF)
+        {
+            return false;
+        }
+        center = (min + max) * 0.5f;
+        size = extent;
+        return true;
+    }
+
+    private static int Side(float value, float min, float max, float eps) =>
+        MathF.Abs(value - min) <= eps ? 0 : MathF.Abs(value - max) <= eps ? 1 : -1;
+
     private static void BuildMesh(ColliderState s, MeshData? mesh, Matrix4x4 localToWorld, Vector3 framePos, Quaternion inv, bool hull)
     {
         if (mesh == null || mesh.Vertices.Length == 0)
@@ -97,11 +150,13 @@ public sealed partial class PhysicsWorld
         if (hull)
         {
             // A mesh on a moving body collides as the convex hull of its points.
-            ReadOnlySpan<JVector> points = verts;
+            // Meshes repeat a corner once per face it belongs to; the support map walks every point.
+            JVector[] distinct = [.. verts.Distinct()];
+            ReadOnlySpan<JVector> points = distinct;
             List<JVector>? sampled = null;
-            if (verts.Length > MaxHullPoints)
+            if (distinct.Length > MaxHullPoints)
             {
-                sampled = ShapeHelper.SampleHull(verts, 3);
+                sampled = ShapeHelper.SampleHull(distinct, 3);
                 points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sampled);
             }
             if (points.Length < 4)

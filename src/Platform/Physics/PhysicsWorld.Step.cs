@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
         PrepareBodies(dt);
         SyncStatics(_statics);
         _watch.Clear();
+        NoteUntestedTriggers();
         _world.Step(dt, false);
         _step++;
         GuardFastBodies();
@@ -63,6 +64,16 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (b.PendingForce != Vector3.Zero || b.PendingImpulse != Vector3.Zero)
+            {
+                Wake(rb);
+            }
+            else if (IsAsleep(rb))
+            {
+                // Resting: gravity would only wake it to be cancelled by its support again. A contact that
+                // wakes it within the step leaves it one step without gravity, as it rests on something.
+                continue;
+            }
             Vector3 v = rb.Velocity;
             Vector3 w = rb.AngularVelocity;
             if (b.UseGravity)
@@ -89,8 +100,11 @@ public sealed partial class PhysicsWorld
                 v = PhysicsBody.Mask(v, c, BodyConstraints.FreezePositionX, BodyConstraints.FreezePositionY, BodyConstraints.FreezePositionZ);
                 w = PhysicsBody.Mask(w, c, BodyConstraints.FreezeRotationX, BodyConstraints.FreezeRotationY, BodyConstraints.FreezeRotationZ);
             }
-            rb.Velocity = v;
-            rb.AngularVelocity = w;
+            // Written past the setters, which would restart the body's rest timer every step (gravity alone
+            // would keep every body awake). The locks were applied above, as the setters would.
+            ref RigidBodyData data = ref rb.Data;
+            data.Velocity = v;
+            data.AngularVelocity = w;
         }
     }
 
@@ -189,6 +203,7 @@ public sealed partial class PhysicsWorld
                 {
                     shape.UpdateWorldBoundingBox(0f);
                 }
+                WakeIfEntered(s);
                 continue;
             }
             host.Position = t.Position;
@@ -380,7 +395,7 @@ public sealed partial class PhysicsWorld
         foreach (PhysicsBody b in _bodies)
         {
             RigidBody rb = b.Rb!;
-            if (rb.MotionType != MotionType.Dynamic)
+            if (rb.MotionType != MotionType.Dynamic || !rb.IsActive)
             {
                 continue;
             }

@@ -33,9 +33,11 @@ public sealed partial class PhysicsWorld : EngineModule
         get => _gravity;
         set
         {
-            if (IsFinite(value))
+            if (IsFinite(value) && value != _gravity)
             {
                 _gravity = value;
+                // Bodies resting under the old gravity may not rest under the new one.
+                WakeAll();
             }
         }
     }
@@ -61,12 +63,17 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         _collides[a, b] = collide;
         _collides[b, a] = collide;
-        if (!collide && _world != null)
+        if (_world != null)
         {
-            // Pairs already touching let go at once, as new ones are kept apart.
             foreach (PhysicsBody body in _bodies)
             {
-                body.Rb!.ClearContactCache();
+                if (!collide)
+                {
+                    // Pairs already touching let go at once, as new ones are kept apart.
+                    body.Rb!.ClearContactCache();
+                }
+                // Sleeping pairs are not tested: wake them so that the new matrix applies to them.
+                Wake(body.Rb);
             }
         }
         if (collide)
@@ -116,7 +123,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             // Gravity is ours (added with the step's forces): Jitter leaves a new body's first step without it.
             Gravity = JVector.Zero,
-            AllowDeactivation = false,
+            AllowDeactivation = true,
             SolveMode = SolveMode.Deterministic,
             // Manifolds build up over a few steps instead: a car on a tube mesh touches dozens of
             // triangles, and the extra points per pair cost about 40 % of a race step.
@@ -125,6 +132,7 @@ public sealed partial class PhysicsWorld : EngineModule
             NarrowPhaseFilter = new TriggerFilter(this),
         };
         world.PreSubStep += _ => CombineMaterials();
+        world.IslandDeactivated += OnIslandDeactivated;
         return world;
     }
 
@@ -299,6 +307,8 @@ public sealed partial class PhysicsWorld : EngineModule
         if (collider.State is { Host: { } host } s && s.Generation == _generation)
         {
             ApplyMaterial(host, s.Body);
+            // A body resting on it may slide (or stop sliding) now.
+            WakeTouching(host);
         }
     }
 
@@ -346,6 +356,8 @@ public sealed partial class PhysicsWorld : EngineModule
             body.Colliders.Add(s);
             RefreshMass(body);
             ApplyMaterial(rb, body);
+            // Shapes added to a sleeping body would join the tree asleep and meet nothing that sleeps.
+            Wake(rb);
             return;
         }
 
@@ -543,6 +555,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 if (s.Host is { } host && host.World == _world)
                 {
                     host.ClearContactCache();
+                    WakeTouching(host);
                 }
             }
         }
