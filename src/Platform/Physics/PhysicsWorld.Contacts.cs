@@ -77,9 +77,9 @@ public sealed partial class PhysicsWorld
         public long Key { get; private set; }
 
         /// <summary>Points with normals toward A.</summary>
-        public List<ContactPoint> ForA { get; } = [];
+        public List<ContactPoint> ForA { get; } = new(MaxPointsPerPair);
 
-        public List<ContactPoint> ForB { get; } = [];
+        public List<ContactPoint> ForB { get; } = new(MaxPointsPerPair);
 
         /// <summary>What A's behaviours receive: B's side.</summary>
         public Collision ToA { get; }
@@ -100,6 +100,17 @@ public sealed partial class PhysicsWorld
             ToA.Reuse(b.Collider);
             ToB.Reuse(a.Collider);
             SeenStep = -1;
+            Active = false;
+        }
+
+        /// <summary>Drops the references to a scene that is going away.</summary>
+        public void Forget()
+        {
+            A = B = null!;
+            ForA.Clear();
+            ForB.Clear();
+            ToA.Reuse(null!);
+            ToB.Reuse(null!);
             Active = false;
         }
     }
@@ -134,9 +145,18 @@ public sealed partial class PhysicsWorld
 
     private void ClearContactState()
     {
-        // Pooled pairs would keep the old scene's objects alive.
+        // The pairs go back to the pool for the next scene, let go of this one's objects.
+        foreach (ContactPair pair in _pairs.Values)
+        {
+            pair.Forget();
+            _pairPool.Push(pair);
+        }
+        foreach (ContactPair pair in _endedPairs)
+        {
+            pair.Forget();
+            _pairPool.Push(pair);
+        }
         _endedPairs.Clear();
-        _pairPool.Clear();
         _pairs.Clear();
         _activePairs.Clear();
         _nowPairs.Clear();

@@ -16,7 +16,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether the Jitter body is asleep and stays so in the coming step (a wake-up takes effect at its start).</summary>
     internal bool IsAsleep(RigidBody rb) =>
-        rb.World == _world && _world != null && !rb.IsActive && !_world.Islands.IsActive(rb.Island);
+        InWorld(rb) && !rb.IsActive && !_world!.Islands.IsActive(rb.Island);
+
+    /// <summary>Whether the Jitter body belongs to the current scene's world (a body of an earlier scene was removed when it unloaded).</summary>
+    internal bool InWorld(RigidBody rb) => _world != null && rb.World == _world && rb.IsValid;
 
     /// <summary>Wakes a body for the coming step.</summary>
     internal static void Wake(RigidBody? rb)
@@ -81,7 +84,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool Awake(ColliderState s) => s.Host is { } h && h.World == _world && h.IsActive;
+    private bool Awake(ColliderState s) => s.Host is { } h && InWorld(h) && h.IsActive;
 
     /// <summary>A static trigger moved by code while something sleeps inside it must be tested again.</summary>
     private void WakeIfEntered(ColliderState s)

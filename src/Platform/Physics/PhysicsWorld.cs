@@ -163,8 +163,9 @@ public sealed partial class PhysicsWorld : EngineModule
         _statics.Clear();
         _watch.Clear();
         ClearContactState();
-        _world?.Dispose();
-        _world = null;
+        // The world is emptied rather than made anew: its pools and tables, grown to the size of a race, are
+        // kept, so the next race does not allocate them again while it runs.
+        _world?.Clear();
         _generation++;
         _nextId = 0;
         foreach (PhysicsBody b in keptBodies)
@@ -246,9 +247,9 @@ public sealed partial class PhysicsWorld : EngineModule
             s.Host = null;
             s.Body = null;
         }
-        if (rb.World == _world && _world != null)
+        if (InWorld(rb))
         {
-            _world.Remove(rb);
+            _world!.Remove(rb);
         }
         foreach (ColliderState s in attached)
         {
@@ -421,7 +422,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (s.Body != null)
         {
             PhysicsBody body = s.Body;
-            if (host.World == _world && _world != null && s.Shapes.Count > 0)
+            if (InWorld(host) && s.Shapes.Count > 0)
             {
                 host.RemoveShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
             }
@@ -434,9 +435,9 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         else
         {
-            if (host.World == _world && _world != null)
+            if (InWorld(host))
             {
-                _world.Remove(host);
+                _world!.Remove(host);
             }
             _statics.Remove(s);
             _watch.Remove(s);
@@ -552,7 +553,7 @@ public sealed partial class PhysicsWorld : EngineModule
             if (comp is Collider { State: { } s } && s.Generation == _generation)
             {
                 s.Layer = obj.Layer;
-                if (s.Host is { } host && host.World == _world)
+                if (s.Host is { } host && InWorld(host))
                 {
                     host.ClearContactCache();
                     WakeTouching(host);
