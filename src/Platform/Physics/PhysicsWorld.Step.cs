@@ -153,8 +153,17 @@ public sealed partial class PhysicsWorld
                 return;
             }
         }
-        rb.Position = target;
-        rb.Orientation = targetRot;
+        // Each of the two setters re-poses the body's shapes in the tree and drops its contacts: a car whose
+        // code turns it every frame only needs the orientation set.
+        bool turned = (Quaternion)rb.Orientation != targetRot;
+        if (turned)
+        {
+            rb.Orientation = targetRot;
+        }
+        if (!turned || (Vector3)rb.Position != target)
+        {
+            rb.Position = target;
+        }
     }
 
     /// <summary>Statics whose transform was moved by code follow it: a rigid move re-poses the host, a new scale rebuilds.</summary>
