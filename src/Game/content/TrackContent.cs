@@ -107,7 +107,7 @@ public static class TrackContent
         SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
         SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
         SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)], Gap = TrampolineGap });
-        SceneObject t1Corkscrew = Piece(new() { Name = "Tube_Corkscrew", Family = 1, Spiral = true, Reversible = false, TurnDeg = -40,
+        SceneObject t1Corkscrew = Piece(new() { Name = "Tube_Corkscrew", Family = 1, Arc = 360, Spiral = true, Reversible = false, TurnDeg = -40,
             Path = [new(36, Yaw: -20, Climb: 12, Twist: 180), new(36, Yaw: -20, Climb: -13, Twist: 180)] });
         SceneObject t1Kicker = Piece(new() { Name = "Tube_Kicker", Family = 1, Reversible = false,
             Path = [new(30), new(20, Climb: 5, EndsPitched: true)], Gap = 22, GapDrop = 9 });

@@ -8,6 +8,10 @@ using Platform.Splines;
 public partial class PlayerController
 {
     private const int CameraBlockMask = (1 << 8) | (1 << 9) | (1 << 10);
+    private const int RoadSurfaceMask = (1 << 9) | (1 << 10);
+
+    /// <summary>How near the anchor a wall may pull the camera.</summary>
+    private const float NearestCamera = 0.5f;
 
     /// <summary>This frame's horizontal drag as a fraction of the window width, in [−0.9, 0.9].</summary>
     internal float ReadDragTarget()
@@ -108,6 +112,7 @@ public partial class PlayerController
 
         camPos = Vec.Lerp(camPos, target, 0.5f * (camK + maxR));
         camPos = camAnchor + Vec.Normalized(camPos - camAnchor) * disToCam;
+        camPos = InSightOfAnchor(camAnchor, camPos);
         cam.Position = camPos;
 
         Vector3 pos = Transform.Position;
@@ -124,6 +129,26 @@ public partial class PlayerController
         }
         float t = Mathx.Clamp01(0.5f * (offset + camK + maxR));
         cam.Rotation = Rotation.Nlerp(cam.Rotation, goal, t);
+    }
+
+    /// <summary>Held at its distance, the camera can swing behind a tube wall (a corkscrew, a drop into a
+    /// lower tube); then the car would vanish until it caught up. A road surface between the anchor and the
+    /// camera pulls the camera in to 0.25 before it. Road faces look toward the car, so the ray is cast
+    /// outward from the anchor.</summary>
+    internal static Vector3 InSightOfAnchor(Vector3 anchor, Vector3 camPos)
+    {
+        Vector3 outward = camPos - anchor;
+        float dist = outward.Length();
+        if (dist < 1e-5f)
+        {
+            return camPos;
+        }
+        Vector3 dir = outward / dist;
+        if (Physics.Raycast(anchor, dir, out RaycastHit hit, dist, RoadSurfaceMask))
+        {
+            return anchor + dir * MathF.Max(hit.Distance - 0.25f, NearestCamera);
+        }
+        return camPos;
     }
 
     /// <summary>A wall or car between the camera and its target stops the target 0.25 short of it.</summary>

@@ -30,6 +30,12 @@ public sealed class JoinTests
         ("Tube_Perfect", "Flat_Perfect", false),
         ("Wide_Perfect", "Flat_Perfect", false),
         ("Full_Straight", "Flat_Perfect", false),
+        ("Tube_Perfect", "Full_Straight", false),
+        ("Tube_Perfect", "Full_Straight", true),
+        ("Tube_Perfect", "Wide_Perfect", false),
+        ("Wide_Perfect", "Full_Straight", false),
+        ("Full_Straight", "Tube_Perfect", false),
+        ("Full_Straight", "Wide_Perfect", false),
     ];
 
     public static TheoryData<string, string, bool, float> Cases()
