@@ -32,6 +32,13 @@ public static class TrackContent
     /// spline, about 100 units) still lands and stops on it: a car stops about 12 units after touching down.</summary>
     public const float FinishLength = 140f;
 
+    /// <summary>How far straight and turning pieces descend. The generator's turns steer toward one point, so
+    /// a long road can circle back under itself; about ten pieces make a loop, and over them the road must
+    /// fall more than a tube's height with room for a car and its camera, or the tubes cut through each other.</summary>
+    public const float StraightDrop = 6f;
+
+    public const float TurnDrop = 4.5f;
+
     private static IReadOnlyList<Vector3> MakeGrid()
     {
         var grid = new List<Vector3>();
@@ -91,10 +98,10 @@ public static class TrackContent
         // finish is the lowest point of a road and the water 25 below it never reaches the road.
 
         // Family 0: flat road with low rails.
-        SceneObject f0Straight = Piece(new() { Name = "Flat_Straight", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Path = [new(70, Climb: -3)] });
+        SceneObject f0Straight = Piece(new() { Name = "Flat_Straight", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Path = [new(70, Climb: -StraightDrop)] });
         SceneObject f0Perfect = Piece(new() { Name = "Flat_Perfect", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Perfect = true, Path = [new(80)] });
-        SceneObject f0Turn30 = Piece(new() { Name = "Flat_Turn30", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
-        SceneObject f0Turn45 = Piece(new() { Name = "Flat_Turn45", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
+        SceneObject f0Turn30 = Piece(new() { Name = "Flat_Turn30", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -TurnDrop)] });
+        SceneObject f0Turn45 = Piece(new() { Name = "Flat_Turn45", Family = 0, Type = RoadInfo.RoadType.FlatRoad, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -TurnDrop)] });
         SceneObject f0Transition = Piece(new() { Name = "Flat_Transition", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Transition = true, Path = [new(40, Climb: -1)] });
         SceneObject f0Ramp = Piece(new() { Name = "Flat_RampJump", Family = 0, Type = RoadInfo.RoadType.FlatRoad, Reversible = false,
             Path = [new(30), new(20, Climb: 5, EndsPitched: true)], Gap = 22, GapDrop = 9 });
@@ -102,10 +109,10 @@ public static class TrackContent
             Path = [new(40, Yaw: -25, Climb: 9, Bank: 16), new(35, Yaw: -20, Climb: -10, Bank: 16)] });
 
         // Family 1: the half-pipe, the start family.
-        SceneObject t1Straight = Piece(new() { Name = "Tube_Straight", Family = 1, Path = [new(70, Climb: -3)] });
+        SceneObject t1Straight = Piece(new() { Name = "Tube_Straight", Family = 1, Path = [new(70, Climb: -StraightDrop)] });
         SceneObject t1Perfect = Piece(new() { Name = "Tube_Perfect", Family = 1, Perfect = true, Path = [new(80)] });
-        SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
-        SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
+        SceneObject t1Turn30 = Piece(new() { Name = "Tube_Turn30", Family = 1, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -TurnDrop)] });
+        SceneObject t1Turn45 = Piece(new() { Name = "Tube_Turn45", Family = 1, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -TurnDrop)] });
         SceneObject t1Trampoline = Piece(new() { Name = "Tube_Trampoline", Family = 1, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)], Gap = TrampolineGap });
         SceneObject t1Corkscrew = Piece(new() { Name = "Tube_Corkscrew", Family = 1, Arc = 360, Spiral = true, Reversible = false, TurnDeg = -40,
             Path = [new(36, Yaw: -20, Climb: 12, Twist: 180), new(36, Yaw: -20, Climb: -13, Twist: 180)] });
@@ -113,10 +120,10 @@ public static class TrackContent
             Path = [new(30), new(20, Climb: 5, EndsPitched: true)], Gap = 22, GapDrop = 9 });
 
         // Family 2: the wide shallow tube and the full tube.
-        SceneObject w2Straight = Piece(new() { Name = "Wide_Straight", Family = 2, Arc = 120, Path = [new(70, Climb: -3)] });
+        SceneObject w2Straight = Piece(new() { Name = "Wide_Straight", Family = 2, Arc = 120, Path = [new(70, Climb: -StraightDrop)] });
         SceneObject w2Perfect = Piece(new() { Name = "Wide_Perfect", Family = 2, Arc = 120, Perfect = true, Path = [new(80)] });
-        SceneObject w2Turn30 = Piece(new() { Name = "Wide_Turn30", Family = 2, Arc = 120, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -2)] });
-        SceneObject w2Turn45 = Piece(new() { Name = "Full_Turn45", Family = 2, Arc = 360, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -2)] });
+        SceneObject w2Turn30 = Piece(new() { Name = "Wide_Turn30", Family = 2, Arc = 120, TurnDeg = -30, Path = [new(60, Yaw: -30, Climb: -TurnDrop)] });
+        SceneObject w2Turn45 = Piece(new() { Name = "Full_Turn45", Family = 2, Arc = 360, TurnDeg = -45, Path = [new(70, Yaw: -45, Climb: -TurnDrop)] });
         SceneObject w2Full = Piece(new() { Name = "Full_Straight", Family = 2, Arc = 360, Perfect = true, Rotatable = true, TwoSided = true, Path = [new(80)] });
         SceneObject w2Trampoline = Piece(new() { Name = "Wide_Trampoline", Family = 2, Arc = 120, Transition = true, Tag = "Trampoline", Path = [new(40, Climb: -1)], Gap = TrampolineGap });
 

@@ -97,6 +97,7 @@ public sealed class SurfaceTests
         Assert.False(Physics.Raycast(inGap, Vector3.UnitY * -1, 30f, (1 << 9) | (1 << 10)));
         Vector3 beyond = final.Position + final.Forward * 10f;
         Assert.True(Physics.Raycast(beyond, -Vector3.UnitY, out RaycastHit hit, 12f, 1 << 10));
-        Assert.Equal(10.5f, hit.Distance, 1);
+        // Half a unit under the floor where the next piece starts, sloping down by 1.5 over its 14 units.
+        Assert.Equal(PieceMeshes.Radius + 0.5f + 1.5f * 10f / 14f, hit.Distance, 1);
     }
 }

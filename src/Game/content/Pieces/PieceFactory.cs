@@ -230,11 +230,13 @@ internal static class PieceFactory
         const float length = 14f;
         const float halfWidth = 5f;
         const float under = 0.5f;
+        // The next piece may start descending at once: the far end drops more than any piece does there.
+        const float fall = 1.5f;
         float y = -PieceMeshes.Radius - under;
         int a = b.AddVertex(new Vector3(-halfWidth, y, 0), Vector3.UnitY, Vector2.Zero);
         int c = b.AddVertex(new Vector3(halfWidth, y, 0), Vector3.UnitY, Vector2.UnitX);
-        int d = b.AddVertex(new Vector3(halfWidth, y, length), Vector3.UnitY, Vector2.One);
-        int e = b.AddVertex(new Vector3(-halfWidth, y, length), Vector3.UnitY, Vector2.UnitY);
+        int d = b.AddVertex(new Vector3(halfWidth, y - fall, length), Vector3.UnitY, Vector2.One);
+        int e = b.AddVertex(new Vector3(-halfWidth, y - fall, length), Vector3.UnitY, Vector2.UnitY);
         b.AddQuadFacing(0, a, e, d, c, Vector3.UnitY);
         return b.Build("jump-landing");
     }
