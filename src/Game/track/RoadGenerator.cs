@@ -47,6 +47,12 @@ public partial class RoadGenerator : Behaviour
 
     protected override void Start()
     {
+        BuildRoad();
+        PrepareSplines();
+    }
+
+    private void BuildRoad()
+    {
         if (!roadLoading)
         {
             CreateBasicRoad();
@@ -65,6 +71,19 @@ public partial class RoadGenerator : Behaviour
             n += savedRoads.Length;
         }
         LoadRoad(n);
+    }
+
+    /// <summary>Builds the sample tables of every piece's spline now, while the scene loads: a spline builds
+    /// them on its first query, which would otherwise fall in the race frame the car reaches the piece.</summary>
+    private void PrepareSplines()
+    {
+        foreach (Transform piece in builtPieces)
+        {
+            foreach (Spline spline in piece.GetComponentsInChildren<Spline>(true))
+            {
+                _ = spline.Length;
+            }
+        }
     }
 
     public void CreateBasicRoad()

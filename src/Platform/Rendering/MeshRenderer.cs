@@ -8,6 +8,11 @@ public sealed class MeshRenderer : Component
 {
     private Material[] _materials = [];
     [NonSerialized] private bool _instanced;
+    [NonSerialized] private Transform? _transform;
+    [NonSerialized] private int _boundsVersion;
+    [NonSerialized] private MeshData? _boundsMesh;
+    [NonSerialized] private Bounds _boundsLocal;
+    [NonSerialized] private Bounds _worldBounds;
 
     public MeshData? Mesh { get; set; }
 
@@ -71,10 +76,30 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn by a camera in the last frame (bounds inside a camera's view).</summary>
     public bool IsVisible { get; internal set; }
 
-    /// <summary>World bounds from the mesh bounds and the transform.</summary>
-    public Bounds WorldBounds => Mesh == null
-        ? new Bounds(Transform.Position, default)
-        : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    /// <summary>World bounds from the mesh bounds and the transform. Kept until the transform moves or the
+    /// mesh changes: most of a scene (the road, its props) stands still, and every frame asks.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            MeshData? mesh = Mesh;
+            // Held here: one pointer less to chase per renderer per frame (a component never changes owner).
+            Transform t = _transform ??= Transform;
+            if (mesh == null)
+            {
+                return new Bounds(t.Position, default);
+            }
+            Bounds local = mesh.Bounds;
+            if (_boundsVersion != t.Version || !ReferenceEquals(_boundsMesh, mesh) || _boundsLocal != local)
+            {
+                _worldBounds = local.Transformed(t.LocalToWorldMatrix);
+                _boundsVersion = t.Version;
+                _boundsMesh = mesh;
+                _boundsLocal = local;
+            }
+            return _worldBounds;
+        }
+    }
 
     protected internal override void OnEnable() => RenderWorld.AddOnce(RenderWorld.Of(Engine).MeshRenderers, this);
 

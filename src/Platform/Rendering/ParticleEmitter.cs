@@ -104,6 +104,15 @@ public sealed class ParticleEmitter : Component
 
     internal void Simulate(float dt, Vector3 gravity)
     {
+        if (_count == 0 && !Emitting)
+        {
+            // Idle (a jet that is off, a burst long over): nothing to age, nothing to spawn.
+            Vector3 at = Transform.Position;
+            _lastPosition = at;
+            _hasLastPosition = true;
+            _bounds = new Bounds(at, default);
+            return;
+        }
         EnsureBuffer();
         Vector3 accel = gravity * GravityModifier;
         Vector3 min = new(float.MaxValue);

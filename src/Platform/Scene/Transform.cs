@@ -21,9 +21,15 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
+    private int _version = 1;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldMirrored;
+
+    /// <summary>Grows whenever this transform or a parent moves (never 0): a cache of something computed from
+    /// the world matrix is valid while the version it was made at is current. Unlike <see cref="HasChanged"/>
+    /// nobody clears it, so any number of watchers can use it.</summary>
+    public int Version => _version;
 
     /// <summary>Set whenever this transform or a parent moves; cleared by whoever watches it (the physics world).</summary>
     public bool HasChanged { get; set; } = true;
@@ -360,6 +366,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         HasChanged = true;
+        _version = _version == int.MaxValue ? 1 : _version + 1;
         if (_dirty)
         {
             // Children of a dirty transform are dirty already, except those that recomputed since;

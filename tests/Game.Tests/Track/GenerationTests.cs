@@ -227,4 +227,26 @@ public sealed class GenerationTests
         Assert.NotNull(empty.Generator.builtFinish);
         Assert.Contains(log.Problems, l => l.Contains("no road family", StringComparison.Ordinal));
     }
+
+    /// <summary>A spline builds its sample tables on first use; the road builds them while the scene loads, so
+    /// the race frame in which the car reaches a piece does not.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pieces_splines_are_built_before_the_race_asks_them(bool loading)
+    {
+        var scene = new TrackScene(4, g =>
+        {
+            g.roadLoading = loading;
+            g.roadElements = 12;
+        });
+        Platform.Splines.Spline[] splines = [.. scene.Generator.builtPieces.SelectMany(t => t.GetComponentsInChildren<Platform.Splines.Spline>(true))];
+        Assert.True(splines.Length >= 12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Platform.Splines.Spline spline in splines)
+        {
+            _ = spline.Project(spline.Transform.Position);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

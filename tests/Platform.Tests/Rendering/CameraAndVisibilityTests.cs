@@ -141,4 +141,76 @@ public sealed class CameraAndVisibilityTests
         Assert.Same(a.Material, a.Materials[0]);
         Assert.Equal(Color.Red, a.SharedMaterial!.Color);
     }
+
+    /// <summary>World bounds are kept between frames; each way the box can change must show in the next answer
+    /// and in what the camera sees.</summary>
+    [Theory]
+    [InlineData("own move")]
+    [InlineData("parent move")]
+    [InlineData("parent scale")]
+    [InlineData("other mesh")]
+    [InlineData("mesh edited")]
+    public void Kept_world_bounds_follow_every_change_of_transform_or_mesh(string change)
+    {
+        (Engine engine, _) = Scene();
+        var parent = new SceneObject("holder");
+        MeshRenderer r = Box("box", new Vector3(0, 0, 10));
+        r.Transform.SetParent(parent.Transform, true);
+        engine.Tick(1 / 60f);
+        Assert.True(r.IsVisible);
+        Assert.Equal(new Bounds(new Vector3(0, 0, 10), Vector3.One), r.WorldBounds);
+        // Asked again with nothing changed: the same box.
+        Assert.Equal(r.WorldBounds, r.WorldBounds);
+
+        Bounds expected;
+        switch (change)
+        {
+            case "own move":
+                r.Transform.Position = new Vector3(0, 0, -10);
+                expected = new Bounds(new Vector3(0, 0, -10), Vector3.One);
+                break;
+            case "parent move":
+                parent.Transform.Position = new Vector3(0, 0, -20);
+                expected = new Bounds(new Vector3(0, 0, -10), Vector3.One);
+                break;
+            case "parent scale":
+                parent.Transform.LocalScale = new Vector3(1, 1, -1);
+                expected = new Bounds(new Vector3(0, 0, -10), Vector3.One);
+                break;
+            case "other mesh":
+                var far = new MeshData("far") { Vertices = [new(-1, -1, -31), new(1, 1, -29)] };
+                far.MarkChanged();
+                r.Mesh = far;
+                expected = new Bounds(new Vector3(0, 0, -20), Vector3.One);
+                break;
+            default:
+                r.Mesh!.Vertices = [new(-1, -1, -31), new(1, 1, -29)];
+                r.Mesh.MarkChanged();
+                expected = new Bounds(new Vector3(0, 0, -20), Vector3.One);
+                break;
+        }
+        Assert.Equal(expected, r.WorldBounds);
+        engine.Tick(1 / 60f);
+        Assert.False(r.IsVisible, "behind the camera now");
+    }
+
+    [Fact]
+    public void A_transform_version_grows_when_it_or_a_parent_moves_and_only_then()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        int p0 = parent.Transform.Version, c0 = child.Transform.Version;
+        Assert.NotEqual(0, p0);
+        _ = child.Transform.Position;
+        _ = parent.Transform.LocalToWorldMatrix;
+        Assert.Equal((p0, c0), (parent.Transform.Version, child.Transform.Version));
+
+        parent.Transform.Rotation = Rotation.Euler(0, 30, 0);
+        Assert.True(parent.Transform.Version > p0);
+        Assert.True(child.Transform.Version > c0);
+
+        int p1 = parent.Transform.Version;
+        child.Transform.LocalPosition = Vector3.One;
+        Assert.Equal(p1, parent.Transform.Version);
+    }
 }

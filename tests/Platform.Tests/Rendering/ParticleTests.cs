@@ -144,4 +144,32 @@ public sealed class ParticleTests
         Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
         Assert.True(e.IsVisible);
     }
+
+    /// <summary>An idle emitter (off, nothing alive) is skipped; it must still follow its object, so that
+    /// switching it on does not count the way travelled while off, nor show where it used to be.</summary>
+    [Fact]
+    public void An_idle_emitter_follows_its_object_and_starts_again_from_where_it_is()
+    {
+        (Engine engine, ParticleEmitter e) = Emitter(p =>
+        {
+            p.RateOverDistance = 2f;
+            p.Lifetime = 5f;
+            p.Emitting = false;
+        });
+        Run(engine, 3);
+        for (int i = 1; i <= 30; i++)
+        {
+            e.Transform.Position = new Vector3(10 * i, 0, 0);
+            Run(engine, 1);
+        }
+        Assert.Equal(0, e.ParticleCount);
+        Assert.Equal(new Vector3(300, 0, 0), e.WorldBounds.Center);
+
+        e.Emitting = true;
+        e.Transform.Position = new Vector3(301, 0, 0);
+        Run(engine, 1);
+        // One unit travelled at two a unit, not the 300 covered while off.
+        Assert.Equal(2, e.ParticleCount);
+        Assert.All(e.Particles.ToArray(), p => Assert.InRange(p.Position.X, 300f, 301f));
+    }
 }
