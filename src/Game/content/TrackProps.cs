@@ -79,6 +79,8 @@ internal sealed class TrackProps
             b.AddCylinder(0, new Vector3(0, 2.1f, 0), new Vector3(0, 1.1f, 0), 1.2f, 0.4f, 12);
         }, 2);
         Renderer(visual, mesh, TrackPalette.Plain("obstacle-red", Color.FromHex(0xE8332A)), TrackPalette.Plain("obstacle-white", TrackPalette.Rail));
+        // A knocked barrel drifts off with the car and may pass by the camera.
+        visual.AddComponent<HideNearCamera>();
         return root;
     }
 
@@ -119,6 +121,8 @@ internal sealed class TrackProps
             b.AddCylinder(1, new Vector3(0, 0, -1f), new Vector3(0, 0, 2f), 1.2f, 1.2f, 10);
         }, 2);
         Renderer(bar, mesh, TrackPalette.Plain("spinner-bar", TrackPalette.Rail), TrackPalette.Plain("spinner-hub", Color.FromHex(0xE8332A)));
+        // The camera rides near the axis the bar turns about: seen from a few units the bar fills the screen.
+        bar.AddComponent<HideNearCamera>().margin = 6f;
         return root;
     }
 

@@ -219,6 +219,35 @@ public sealed class PropTests
         Assert.Equal(30f * one.Direction, turned, 1);
     }
 
+    [Theory]
+    // By the hub on the axis, at the tip of the bar as it stands turned upright, beside its middle: hidden.
+    [InlineData(0f, 0f, 2f, true)]
+    [InlineData(0f, 8f, 0.5f, true)]
+    [InlineData(1.5f, 4f, -1.5f, true)]
+    // Well beside its upright bar, and some way before it along the road: drawn.
+    [InlineData(14f, 0f, 0f, false)]
+    [InlineData(0f, 0f, -9f, false)]
+    public void A_spinner_hides_while_the_camera_passes_through_it(float x, float y, float z, bool hidden)
+    {
+        var scene = new TrackScene(12, g => g.roadElements = 0);
+        SceneObject camObj = scene.Engine.CreateObject("Main Camera");
+        camObj.Tag = Platform.Rendering.Camera.MainCameraTag;
+        camObj.AddComponent<Platform.Rendering.Camera>();
+        var at = new Vector3(900, 0, 0);
+        SceneObject spinner = scene.Engine.Instantiate(TrackContent.Templates["Spinner"], at, Rotation.AngleAxis(90f, Vector3.UnitZ));
+        spinner.GetComponent<Rotate>()!.rotSpeed = 0f;
+        var renderer = spinner.Transform.Find("Bar")!.SceneObject.GetComponent<Platform.Rendering.MeshRenderer>()!;
+
+        camObj.Transform.Position = at + new Vector3(x, y, z);
+        scene.Engine.Tick(1f / 60f);
+        Assert.Equal(hidden, !renderer.Enabled);
+
+        // Once the camera has gone by, the spinner is drawn again.
+        camObj.Transform.Position = at + new Vector3(0, 0, 15f);
+        scene.Engine.Tick(1f / 60f);
+        Assert.True(renderer.Enabled);
+    }
+
     [Fact]
     public void Pickups_spin_about_their_up_axis_on_their_layers()
     {
