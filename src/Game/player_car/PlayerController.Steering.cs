@@ -135,40 +135,30 @@ public partial class PlayerController
     /// lower tube); then the car would vanish until it caught up. A road surface between the anchor and the
     /// camera pulls the camera in to 0.25 before it. Road faces look toward the car, so the ray is cast
     /// outward from the anchor.</summary>
-    internal static Vector3 InSightOfAnchor(Vector3 anchor, Vector3 camPos)
-    {
-        Vector3 outward = camPos - anchor;
-        float dist = outward.Length();
-        if (dist < 1e-5f)
-        {
-            return camPos;
-        }
-        Vector3 dir = outward / dist;
-        if (Physics.Raycast(anchor, dir, out RaycastHit hit, dist, RoadSurfaceMask))
-        {
-            return anchor + dir * MathF.Max(hit.Distance - 0.25f, NearestCamera);
-        }
-        return camPos;
-    }
+    internal static Vector3 InSightOfAnchor(Vector3 anchor, Vector3 camPos) =>
+        StopShort(anchor, camPos, 1f, RoadSurfaceMask, out float along)
+            ? anchor + Vec.Normalized(camPos - anchor) * MathF.Max(along, NearestCamera)
+            : camPos;
 
     /// <summary>A wall or car between the camera and its target stops the target 0.25 short of it.</summary>
-    internal static Vector3 OccludedTarget(Vector3 camPos, Vector3 target)
+    internal static Vector3 OccludedTarget(Vector3 camPos, Vector3 target) =>
+        StopShort(camPos, target, 1.5f, CameraBlockMask, out float along)
+            ? camPos + Vec.Normalized(target - camPos) * along
+            : target;
+
+    /// <summary>True when a ray from <paramref name="from"/> toward <paramref name="to"/>, <paramref name="reach"/>
+    /// times their distance long, meets the mask short of <paramref name="to"/>; <paramref name="along"/> is then
+    /// 0.25 before the hit.</summary>
+    private static bool StopShort(Vector3 from, Vector3 to, float reach, int mask, out float along)
     {
-        Vector3 toTarget = target - camPos;
-        float dist = toTarget.Length();
-        if (dist < 1e-5f)
+        along = 0f;
+        Vector3 delta = to - from;
+        float dist = delta.Length();
+        if (dist < 1e-5f || !Physics.Raycast(from, delta / dist, out RaycastHit hit, reach * dist, mask))
         {
-            return target;
+            return false;
         }
-        Vector3 dir = toTarget / dist;
-        if (Physics.Raycast(camPos, dir, out RaycastHit hit, 1.5f * dist, CameraBlockMask))
-        {
-            float along = hit.Distance - 0.25f;
-            if (along < dist)
-            {
-                return camPos + dir * along;
-            }
-        }
-        return target;
+        along = hit.Distance - 0.25f;
+        return along < dist;
     }
 }
