@@ -33,6 +33,9 @@ public sealed class MeshData
 
     public Bounds Bounds { get; private set; }
 
+    /// <summary>Bumped whenever <see cref="Bounds"/> is worked out again (renderers keep world bounds made from it).</summary>
+    internal int BoundsVersion { get; private set; }
+
     /// <summary>Bumped on change, so the host uploads the mesh again.</summary>
     public int Version { get; private set; }
 
@@ -57,6 +60,7 @@ public sealed class MeshData
 
     public void RecalculateBounds()
     {
+        BoundsVersion++;
         if (Vertices.Length == 0)
         {
             Bounds = default;

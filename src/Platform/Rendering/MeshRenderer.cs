@@ -11,7 +11,7 @@ public sealed class MeshRenderer : Component
     [NonSerialized] private Transform? _transform;
     [NonSerialized] private int _boundsVersion;
     [NonSerialized] private MeshData? _boundsMesh;
-    [NonSerialized] private Bounds _boundsLocal;
+    [NonSerialized] private int _meshBoundsVersion;
     [NonSerialized] private Bounds _worldBounds;
 
     public MeshData? Mesh { get; set; }
@@ -89,13 +89,12 @@ public sealed class MeshRenderer : Component
             {
                 return new Bounds(t.Position, default);
             }
-            Bounds local = mesh.Bounds;
-            if (_boundsVersion != t.Version || !ReferenceEquals(_boundsMesh, mesh) || _boundsLocal != local)
+            if (_boundsVersion != t.Version || !ReferenceEquals(_boundsMesh, mesh) || _meshBoundsVersion != mesh.BoundsVersion)
             {
-                _worldBounds = local.Transformed(t.LocalToWorldMatrix);
+                _worldBounds = mesh.Bounds.Transformed(t.LocalToWorldMatrix);
                 _boundsVersion = t.Version;
                 _boundsMesh = mesh;
-                _boundsLocal = local;
+                _meshBoundsVersion = mesh.BoundsVersion;
             }
             return _worldBounds;
         }

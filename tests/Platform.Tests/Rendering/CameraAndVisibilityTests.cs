@@ -150,6 +150,7 @@ public sealed class CameraAndVisibilityTests
     [InlineData("parent scale")]
     [InlineData("other mesh")]
     [InlineData("mesh edited")]
+    [InlineData("bounds recalculated")]
     public void Kept_world_bounds_follow_every_change_of_transform_or_mesh(string change)
     {
         (Engine engine, _) = Scene();
@@ -185,7 +186,14 @@ public sealed class CameraAndVisibilityTests
                 break;
             default:
                 r.Mesh!.Vertices = [new(-1, -1, -31), new(1, 1, -29)];
-                r.Mesh.MarkChanged();
+                if (change == "mesh edited")
+                {
+                    r.Mesh.MarkChanged();
+                }
+                else
+                {
+                    r.Mesh.RecalculateBounds();
+                }
                 expected = new Bounds(new Vector3(0, 0, -20), Vector3.One);
                 break;
         }
