@@ -13,9 +13,9 @@ public sealed class CameraSightTests
 {
     private const int RoadLayers = (1 << 9) | (1 << 10);
 
-    /// <summary>Two thirds of a second without the car on screen is the longest a player should wait
-    /// (a camera left behind a corkscrew's wall lost the car for well over a second).</summary>
-    private const int LongestBlindFrames = 40;
+    /// <summary>A quarter of a second without the car on screen is the longest a player should wait (a
+    /// camera left behind a tube's wall, or a road cutting through another, lost the car for over a second).</summary>
+    private const int LongestBlindFrames = 15;
 
     [Theory]
     [InlineData(1)]

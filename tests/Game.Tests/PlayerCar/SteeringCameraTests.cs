@@ -104,6 +104,41 @@ public sealed class SteeringCameraTests
         Assert.Equal(new Vector3(30, 50, 20), PlayerController.OccludedTarget(cam, new Vector3(30, 50, 20)));
     }
 
+    [Theory]
+    // Behind the tube's wall, seen from an anchor by the floor: pulled in to just inside the wall.
+    [InlineData("Tube_Perfect", 20f, 0f, true)]
+    [InlineData("Full_Straight", 0f, 22f, true)]
+    // Inside the tube, and out over the half-pipe's open top: left where it is.
+    [InlineData("Full_Straight", 4f, 6f, false)]
+    [InlineData("Tube_Perfect", 0f, 20f, false)]
+    public void A_road_surface_between_the_anchor_and_the_camera_pulls_the_camera_in_before_it(string piece, float side, float up, bool pulled)
+    {
+        var at = new Vector3(600, 0, 0);
+        using var h = new CarHarness(e =>
+        {
+            TrackContent.Build(e, e.Find("Water")!.Transform).roadElements = 0;
+            e.Instantiate(TrackContent.Templates[piece], at, Quaternion.Identity);
+        });
+        h.Race.Frames(2);
+        // By the floor, 40 units into the piece; the camera 10 units back along the road.
+        Vector3 anchor = at + new Vector3(0, -PieceMeshes.Radius + 2f, 40f);
+        Vector3 cam = anchor + new Vector3(side, up, -10f);
+
+        Vector3 placed = PlayerController.InSightOfAnchor(anchor, cam);
+
+        if (!pulled)
+        {
+            Assert.Equal(cam, placed);
+            return;
+        }
+        Vector3 dir = Vector3.Normalize(cam - anchor);
+        Assert.True(Vector3.Distance(anchor + dir * Vector3.Distance(anchor, placed), placed) < 1e-3f, "left the line of sight");
+        Assert.True(Physics.Raycast(placed, dir, out RaycastHit wall, 5f, 1 << 9), "no wall just beyond the camera");
+        Assert.Equal(0.25f, wall.Distance, 2);
+        Vector2 offAxis = new(placed.X - at.X, placed.Y - at.Y);
+        Assert.True(offAxis.Length() < PieceMeshes.Radius, $"still outside the tube, {offAxis.Length():0.0} from its axis");
+    }
+
     [Fact]
     public void On_the_road_the_camera_rides_behind_and_above_at_its_distance_and_steering_moves_the_car_across()
     {
