@@ -37,7 +37,7 @@ public class HideNearCamera : Behaviour
             return false;
         }
         Bounds box = _renderer.Mesh.Bounds;
-        Vector3 local = Vector3.Transform(world, Transform.WorldToLocalMatrix);
+        Vector3 local = Transform.InverseTransformPoint(world);
         Vector3 d = Vector3.Abs(local - box.Center) - box.Extents;
         return d.X <= margin && d.Y <= margin && d.Z <= margin;
     }
