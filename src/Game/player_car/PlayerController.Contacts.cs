@@ -211,8 +211,14 @@ public partial class PlayerController
         float playerZ = Transform.Position.Z;
         foreach (EnemyController e in enemies)
         {
-            if (e == null || e.IsDestroyed || e.currentState == CarState.finished)
+            if (e == null || e.IsDestroyed)
             {
+                continue;
+            }
+            if (e.currentState == CarState.finished)
+            {
+                // It crossed the line first: ahead of the player whatever its progress reads.
+                n += 1;
                 continue;
             }
             bool enemyFlying = e.currentState == CarState.flying;

@@ -27,6 +27,10 @@ public static class Physics
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
         bool hitTriggers = false) => World.OverlapBox(center, halfExtents, orientation, layerMask, hitTriggers);
 
+    /// <summary>Whether any collider overlaps the oriented box (as <see cref="OverlapBox"/>, without allocating).</summary>
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+        bool hitTriggers = false) => World.CheckBox(center, halfExtents, orientation, layerMask, hitTriggers);
+
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = false) =>
         World.OverlapSphere(center, radius, layerMask, hitTriggers);
 

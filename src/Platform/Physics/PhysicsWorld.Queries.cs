@@ -113,16 +113,32 @@ public sealed partial class PhysicsWorld
         {
             return [];
         }
+        var support = BoxSupport(halfExtents, orientation, out Quaternion rot, out Vector3 reach);
+        return Overlap(ref support, center, rot, reach, layerMask, hitTriggers);
+    }
+
+    /// <summary>Whether any collider overlaps the oriented box; nothing is allocated.</summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool hitTriggers)
+    {
+        if (_world == null || !IsFinite(center) || !IsFinite(halfExtents))
+        {
+            return false;
+        }
+        var support = BoxSupport(halfExtents, orientation, out Quaternion rot, out Vector3 reach);
+        return Collect(ref support, center, rot, reach, layerMask, hitTriggers, firstOnly: true);
+    }
+
+    private static SupportPrimitives.Box BoxSupport(Vector3 halfExtents, Quaternion orientation, out Quaternion rot, out Vector3 reach)
+    {
         Vector3 half = new(MathF.Abs(halfExtents.X), MathF.Abs(halfExtents.Y), MathF.Abs(halfExtents.Z));
-        Quaternion rot = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        rot = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rot);
         // Extent of the rotated box along each world axis.
-        Vector3 reach = new(
+        reach = new(
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        var support = SupportPrimitives.CreateBox(half);
-        return Overlap(ref support, center, rot, reach, layerMask, hitTriggers);
+        return SupportPrimitives.CreateBox(half);
     }
 
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers)
@@ -137,6 +153,16 @@ public sealed partial class PhysicsWorld
     }
 
     private Collider[] Overlap<T>(ref T support, Vector3 center, Quaternion rot, Vector3 reach, int layerMask, bool hitTriggers)
+        where T : ISupportMappable
+    {
+        Collect(ref support, center, rot, reach, layerMask, hitTriggers, firstOnly: false);
+        Collider[] result = [.. _queryResult];
+        _queryResult.Clear();
+        return result;
+    }
+
+    /// <summary>Fills <see cref="_queryResult"/> with the overlapping colliders (or stops at the first one).</summary>
+    private bool Collect<T>(ref T support, Vector3 center, Quaternion rot, Vector3 reach, int layerMask, bool hitTriggers, bool firstOnly)
         where T : ISupportMappable
     {
         SyncForQuery();
@@ -161,13 +187,20 @@ public sealed partial class PhysicsWorld
             {
                 _querySeen.Add(owned.Owner);
                 _queryResult.Add(owned.Owner.Collider);
+                if (firstOnly)
+                {
+                    break;
+                }
             }
         }
         _queryHits.Clear();
         _querySeen.Clear();
-        Collider[] result = [.. _queryResult];
-        _queryResult.Clear();
-        return result;
+        bool any = _queryResult.Count > 0;
+        if (firstOnly)
+        {
+            _queryResult.Clear();
+        }
+        return any;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -41,7 +41,7 @@ public sealed class PlaceTests
             (0.501f, CarState.onFlatRoad, false, 0),     // within 0.0015: nearby, not a target
             (0.56f, CarState.onFlatRoad, true, 0),       // knocked off: not a target
             (0.58f, CarState.onFlatRoad, false, 0),      // the target
-            (0.9f, CarState.finished, false, 0),         // finished: counts nowhere
+            (0.9f, CarState.finished, false, 0),         // finished: ahead in the place, nowhere else
             (0.47f, CarState.onCylindricalRoad, false, 0));
         h.Race.Frames(1);
         h.PC.progress = 0.5f;
@@ -50,14 +50,14 @@ public sealed class PlaceTests
 
         Assert.Equal(2, h.PC.nearbyEnemies); // 0.501 and 0.47; 0.56 is 0.06 away, 0.52 flies
         Assert.Equal("R3", h.PC.closestTarget!.SceneObject.Name);
-        Assert.Equal("5th", h.SC.posText.Text);
+        Assert.Equal("6th", h.SC.posText.Text);
 
         // In the air the player counts places only.
         h.PC.currentState = CarState.flying;
         h.PC.ScanPlace();
         Assert.Null(h.PC.closestTarget);
         Assert.Equal(0, h.PC.nearbyEnemies);
-        Assert.Equal("5th", h.SC.posText.Text);
+        Assert.Equal("6th", h.SC.posText.Text);
     }
 
     [Fact]
@@ -75,6 +75,21 @@ public sealed class PlaceTests
         h.SC.playerPlacement = 1;
         h.PC.ScanPlace();
         Assert.Equal("2nd", h.SC.posText.Text);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, "4th")]    // the finished cars' progress was never updated past the player's
+    [InlineData(0.5f, 1f, "4th")]
+    [InlineData(0.0005f, 0f, "4th")] // still on the start grid, the finished cars behind it on z
+    public void Opponents_that_have_finished_count_as_ahead_until_the_player_crosses_the_line(float playerProgress, float theirProgress, string place)
+    {
+        using CarHarness h = With((theirProgress, CarState.finished, false, -20f), (theirProgress, CarState.finished, false, -20f),
+            (theirProgress, CarState.finished, false, -20f), (0.1f, CarState.onFlatRoad, false, -20f));
+        h.Race.Frames(1);
+        h.PC.Transform.Position = Vector3.Zero;
+        h.PC.progress = playerProgress;
+        h.PC.ScanPlace();
+        Assert.Equal(place, h.SC.posText.Text);
     }
 
     [Fact]

@@ -80,6 +80,9 @@ public sealed class QueryTests
         Collider[] found = Platform.Physics.Physics.OverlapBox(new Vector3(x, 0, z), new Vector3(halfX, 0.5f, halfZ), q, 1536);
         Assert.Equal(expected, found.Length == 1);
         Assert.Empty(Platform.Physics.Physics.OverlapBox(new Vector3(1.2f, 0, 1.2f), new Vector3(0.5f), q, 1 << 8));
+        // The yes-or-no form answers the same without building a list.
+        Assert.Equal(expected, Platform.Physics.Physics.CheckBox(new Vector3(x, 0, z), new Vector3(halfX, 0.5f, halfZ), q, 1536));
+        Assert.False(Platform.Physics.Physics.CheckBox(new Vector3(1.2f, 0, 1.2f), new Vector3(0.5f), q, 1 << 8));
     }
 
     [Fact]

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Platform;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Splines;
+
+// Contacts with cars, obstacles and rods; boost pads and pickups; the short boost and the shield; the three
+// knock-offs with the breakaway shell and driver; the return of a lost or lagging car to the player.
+public partial class EnemyController
+{
+    /// <summary>Seconds a flown-off shell and driver stay in the scene.</summary>
+    private const float DebrisLifetime = 6f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (currentState == CarState.finished)
+        {
+            return;
+        }
+        RoadContactBegan(collision);
+        switch (collision.Layer)
+        {
+            case 0:
+                ObstacleContact(collision.Transform);
+                break;
+            case 8:
+                CarContact(collision.Transform);
+                break;
+            case 14:
+                RodContact(collision.Transform);
+                break;
+        }
+    }
+
+    /// <summary>An obstacle slows the car at most once per race, and only at speed; a shield spends the obstacle too.</summary>
+    internal void ObstacleContact(Transform obstacle)
+    {
+        if (currentState == CarState.flying)
+        {
+            return;
+        }
+        if (!slowedByAlready.Contains(obstacle) && speed > maxSpeed * 0.4f * speedK * speedK2)
+        {
+            if (!hasShield)
+            {
+                speed *= 0.775f;
+                camK *= 0.5f;
+            }
+            slowedByAlready.Add(obstacle);
+        }
+    }
+
+    /// <summary>Running into the back of another opponent boosts it and holds this car to its former speed.
+    /// Side contacts do nothing here; contacts with the player's car are the player's to handle.</summary>
+    internal void CarContact(Transform other)
+    {
+        float a = Vec.Angle(Transform.Position - other.Position, other.Forward);
+        if (a <= 135f)
+        {
+            return;
+        }
+        EnemyController? e = other.Root.SceneObject.GetComponent<EnemyController>();
+        if (e != null && e != this && !e.pushed && e.speed < e.maxSpeed * 1.1f * e.speedK)
+        {
+            emmitingTimer = 0f;
+            speed = e.speed;
+            e.GetBoosted(1f);
+        }
+    }
+
+    internal void RodContact(Transform rod)
+    {
+        Transform? holder = rod.Parent;
+        if (holder == null)
+        {
+            return;
+        }
+        holder.SceneObject.GetComponent<RodController>()?.BreakMe(Transform.Position, RB?.Velocity ?? Vector3.Zero);
+        if (!hasShield)
+        {
+            camK = 0.05f;
+            speed *= 0.35f;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        SceneObject obj = other.SceneObject;
+        switch (obj.Layer)
+        {
+            case 12:
+                if (!pushed)
+                {
+                    boostedBy = other.Transform;
+                }
+                break;
+            case 15:
+                if (!pushed)
+                {
+                    if (closestTarget != null && !closestTarget.IsDestroyed)
+                    {
+                        FireCannon(closestTarget);
+                    }
+                    // Taken with no target ahead, the rocket is lost.
+                    Engine.Destroy(obj);
+                }
+                break;
+            case 16:
+                if (!pushed)
+                {
+                    shieldTimer = 10f;
+                    shield?.SceneObject.SetActive(true);
+                    hasShield = true;
+                    Engine.Destroy(obj);
+                }
+                break;
+            case 14:
+                obj.GetComponent<RodController>()?.ActivateMe();
+                break;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.Layer == 12 && other.Transform == boostedBy)
+        {
+            boostedBy = null;
+        }
+    }
+
+    /// <summary>Fires the car's cannon at the target; a car without a cannon fires nothing.</summary>
+    partial void FireCannon(Transform target);
+
+    /// <summary>Short boost: 20 % more speed, the flame burning for k seconds.</summary>
+    public void GetBoosted(float k)
+    {
+        speed *= 1.2f;
+        SetEmission(PS, 75f);
+        emmitingTimer = k;
+        emmiting = true;
+    }
+
+    /// <summary>Knocked off by a push, but still driving: faster, with the given steering strength.</summary>
+    public void Push(float s, float r)
+    {
+        speedK = 1.5f;
+        pushed = true;
+        rotSpeed = s;
+        targetRotSpeed = s;
+        maxRotSpeed = s;
+        pushedDir = r >= 0f ? 1f : -1f;
+    }
+
+    /// <summary>Knocked off by the player's side contact; the arguments do not change the result.</summary>
+    public void Bump(float s, float r, Vector3 playerPos)
+    {
+        _ = s;
+        _ = r;
+        _ = playerPos;
+        if (currentState == CarState.finished)
+        {
+            return;
+        }
+        KnockOff();
+        if (hasRagdoll)
+        {
+            BreakAway();
+        }
+    }
+
+    /// <summary>Knocked off by a missile: blown away from the blast unless already in the air; a shield stops it.</summary>
+    public void Bump3(Vector3 playerPos)
+    {
+        if (currentState == CarState.finished || hasShield)
+        {
+            return;
+        }
+        KnockOff();
+        if (currentState != CarState.flying && RB != null)
+        {
+            RB.AddExplosionForce(RB.Mass * 750f, playerPos, 5f, 1.5f);
+        }
+    }
+
+    /// <summary>No spline, no grip and no flame: the car is left to the physics until it is brought back.</summary>
+    private void KnockOff()
+    {
+        pushed = true;
+        SC = null;
+        if (col != null)
+        {
+            col.Material = null;
+        }
+        emmitingTimer = 0f;
+    }
+
+    /// <summary>The shell and the driver fly off as loose bodies; the car itself goes on hidden and meets nothing.</summary>
+    private void BreakAway()
+    {
+        if (col != null)
+        {
+            col.Enabled = false;
+        }
+        Transform? shellPart = mesh?.Find("Mesh");
+        Vector3 carVelocity = RB?.Velocity ?? Vector3.Zero;
+        SceneObject? shell = shellPart != null ? CloneLoose(shellPart) : null;
+        SceneObject? driver = girl != null ? CloneLoose(girl) : null;
+        if (shell != null)
+        {
+            MR = shell.GetComponent<MeshRenderer>();
+        }
+        mesh?.SceneObject.SetActive(false);
+        girl?.SceneObject.SetActive(false);
+
+        if (shell != null)
+        {
+            PhysicsBody? body = shell.GetComponent<PhysicsBody>() ?? shell.AddComponent<PhysicsBody>();
+            Loosen(body);
+            body.ContinuousCollision = true;
+            body.Velocity = carVelocity * Rng.Range(0.75f, 1.25f);
+            EnableCollider(shell);
+            Engine.Destroy(shell, DebrisLifetime);
+        }
+        if (driver != null)
+        {
+            foreach (PhysicsBody body in driver.GetComponentsInChildren<PhysicsBody>(true))
+            {
+                Loosen(body);
+                if (!HasFixedJoint(body.SceneObject))
+                {
+                    body.Velocity = carVelocity * Rng.Range(0.75f, 1.25f);
+                    EnableCollider(body.SceneObject);
+                }
+            }
+            Engine.Destroy(driver, DebrisLifetime);
+        }
+    }
+
+    /// <summary>A copy of a part at its world pose and scale, standing on its own in the scene.</summary>
+    private SceneObject CloneLoose(Transform part)
+    {
+        SceneObject copy = Engine.Instantiate(part.SceneObject, part.Position, part.Rotation);
+        copy.Transform.LocalScale = part.LossyScale;
+        copy.Transform.SetParent(null);
+        return copy;
+    }
+
+    private static void Loosen(PhysicsBody body)
+    {
+        // Parts ride along switched off (no cost while the car races); loose, they simulate.
+        body.Enabled = true;
+        body.IsKinematic = false;
+    }
+
+    private static void EnableCollider(SceneObject obj)
+    {
+        Collider? c = obj.GetComponent<Collider>();
+        if (c != null)
+        {
+            c.Enabled = true;
+        }
+    }
+
+    /// <summary>Parts held to another by a fixed joint move with it and take no velocity of their own.</summary>
+    private static bool HasFixedJoint(SceneObject obj) => false;
+
+    /// <summary>Brings the car back 30 units behind the player on a free spot of its piece; declines (and is
+    /// retried by later frames) while the cooldown runs, the player is not on a piece, near the end of the
+    /// race, in a crowd, too near the start of its piece, or when the spot is taken.</summary>
+    public void TeleportToPlayer()
+    {
+        if (tillNextTeleport > 0f || PC == null)
+        {
+            return;
+        }
+        if (PC.currentState is CarState.flying or CarState.finished || PC.needsUTurn || PC.progress >= 0.8f || PC.nearbyEnemies > 3)
+        {
+            return;
+        }
+        Spline? spline = PC.SC;
+        if (spline == null)
+        {
+            return;
+        }
+        double u = spline.Project(PC.Transform.Position).Percent;
+        float length = spline.Length;
+        if (u * length < 30.0 || length <= 0f)
+        {
+            return;
+        }
+        SplineSample p = spline.Evaluate(u - 30.0 / length);
+        float revolve = PC.curRoad?.GetComponent<RoadInfo>()?.revolveAngle ?? 0f;
+        float alpha = Rng.Range(-0.4f * revolve, 0.4f * revolve);
+        Vector3 r = Vector3.Transform(p.Up, Rotation.AngleAxis(alpha, p.Forward));
+        Vector3 spot = p.Position - Vec.Normalized(r) * 9.2f;
+        Quaternion q = Rotation.LookRotation(p.Forward, p.Position - spot);
+        if (Physics.CheckBox(spot, new Vector3(2f, 2f, 3f), q, CarMask))
+        {
+            return;
+        }
+
+        tillNextTeleport = 1f;
+        Transform.Position = spot;
+        Transform.Rotation = q;
+        mesh?.SceneObject.SetActive(true);
+        girl?.SceneObject.SetActive(true);
+        NT?.SceneObject.SetActive(true);
+        invisTimer = 0f;
+        visible = true;
+        // Still knocked off here, a car that was bumped takes its piece from its first road contact instead.
+        GetOnRoad(PC.curRoad?.GetComponent<RoadInfo>());
+        camK = 1f;
+        velK = 1f;
+        maxR = 0f;
+        fellInHole = false;
+        rightComponent = 0f;
+        pushed = false;
+        if (col != null)
+        {
+            col.Enabled = true;
+        }
+        speed = PC.speed * 1.2f;
+    }
+}
