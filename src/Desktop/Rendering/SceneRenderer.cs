@@ -10,8 +10,8 @@ using EngineColor = Platform.Maths.Color;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws the scene graph: sky, lit meshes (opaque, then transparent back to front), the water,
-/// sprites, particles and 3D name labels. Culling uses the renderers' IsVisible, computed by the engine.</summary>
+/// <summary>Draws the scene graph: lit meshes (opaque, then transparent back to front), the water, the sky
+/// behind them, sprites, particles, 3D name labels and the speed lines. Culling uses the renderers' IsVisible, computed by the engine.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
@@ -20,8 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _water;
+    private readonly Shader _sky;
     private readonly LitLocations _litLoc;
-    private readonly WaterLocations _waterLoc;
+    private readonly SeaLocations _waterLoc;
+    private readonly SeaLocations _skyLoc;
     private Material _litMaterial;
     private Material _waterMaterial;
     private readonly Mesh _waterGrid;
@@ -33,12 +35,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _sceneLoads = -1;
     private readonly Comparison<(MeshRenderer, int, float Distance)> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private SceneRenderer(Shader lit, Shader water)
+    private SceneRenderer(Shader lit, Shader water, Shader sky)
     {
         _lit = lit;
         _water = water;
+        _sky = sky;
         _litLoc = new LitLocations(lit);
-        _waterLoc = new WaterLocations(water);
+        _waterLoc = new SeaLocations(water);
+        _skyLoc = new SeaLocations(sky);
         _litMaterial = Raylib.LoadMaterialDefault();
         _white = _litMaterial.Maps[0].Texture;
         _litMaterial.Shader = lit;
@@ -74,8 +78,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             error = "the water shader did not compile (the driver's message is above; OpenGL 3.3 or later is needed)";
             return null;
         }
+        Shader sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(sky))
+        {
+            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(water);
+            error = "the sky shader did not compile (the driver's message is above; OpenGL 3.3 or later is needed)";
+            return null;
+        }
         error = null;
-        return new SceneRenderer(lit, water);
+        return new SceneRenderer(lit, water, sky);
     }
 
     public void Draw(Engine engine, FontSet fonts)
@@ -98,20 +110,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        if (look.SkyEnabled)
-        {
-            DrawSky(cam, look.SkyTopColor, horizon, w, h);
-        }
-
-        Camera3D rc = Handedness.Camera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView);
+        // A shake moves only the picture, never the camera the game steers.
+        Vector3 eyeWorld = cam.Transform.Position + Vector3.Transform(cam.ViewOffset, cam.Transform.Rotation);
+        Camera3D rc = Handedness.Camera(eyeWorld, cam.Transform.Rotation, cam.FieldOfView);
+        float time = (float)engine.Time.RealTime;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(rc);
         try
         {
-            SetSharedUniforms(world, look, rc.Position);
+            SetSharedUniforms(world, look, rc.Position, time);
             DrawMeshes(world, rc.Position, transparentPass: false);
-            DrawWater(world, look, rc.Position, (float)engine.Time.RealTime);
+            DrawWater(world, look, rc.Position, cam.FarClip);
+            if (look.SkyEnabled)
+            {
+                DrawSky(cam, rc, look);
+            }
             DrawMeshes(world, rc.Position, transparentPass: true);
             DrawSprites(world, rc);
             DrawParticles(world, rc);
@@ -126,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
         }
+        DrawSpeedLines(cam.SpeedLines, w, h, time);
     }
 
     private void FreeUnusedMeshes(RenderWorld world)
@@ -158,24 +173,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawSky(Camera cam, EngineColor top, EngineColor horizon, int w, int h)
+    /// <summary>One quad just inside the far clip, filling the view: the depth test leaves it only the pixels
+    /// nothing else covered, so the sky and the far sea cost nothing behind the road.</summary>
+    private void DrawSky(Camera cam, Camera3D rc, RenderSettings look)
     {
-        // The horizon's height on screen: where the level view direction meets it.
-        Vector3 f = cam.Transform.Forward;
-        var level = Vector3.Normalize(new Vector3(f.X, 0, f.Z).LengthSquared() > 1e-6f ? new Vector3(f.X, 0, f.Z) : Vector3.UnitZ);
-        float y = cam.WorldToScreenPoint(cam.Transform.Position + level * 1000f).Y;
-        int hy = (int)Math.Clamp(y, 0, h);
-        if (hy > 0)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, w, hy, Handedness.Color(top), Handedness.Color(horizon));
-        }
-        if (hy < h)
-        {
-            Raylib.DrawRectangle(0, hy, w, h - hy, Handedness.Color(horizon));
-        }
+        Raylib.SetShaderValue(_sky, _skyLoc.CloudCover, Math.Clamp(look.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyLoc.SunDisc, look.SunDiscEnabled ? 1f : 0f, ShaderUniformDataType.Float);
+        Vector3 fwd = Vector3.Normalize(rc.Target - rc.Position);
+        Vector3 up = Vector3.Normalize(rc.Up);
+        Vector3 right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        up = Vector3.Cross(right, fwd);
+        float d = Math.Max(cam.NearClip + 1f, cam.FarClip) * 0.98f;
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * 1.1f;
+        Vector3 c = rc.Position + fwd * d;
+        Vector3 r = right * (d * tanHalf * Math.Max(cam.Aspect, 0.01f));
+        Vector3 u = up * (d * tanHalf);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(c - r + u, 0, 0);
+        Corner(c - r - u, 0, 1);
+        Corner(c + r - u, 1, 1);
+        Corner(c + r + u, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += 2;
     }
 
-    private void SetSharedUniforms(RenderWorld world, RenderSettings look, Vector3 eye)
+    private void SetSharedUniforms(RenderWorld world, RenderSettings look, Vector3 eye, float time)
     {
         Light? sun = world.Sun;
         Vector3 dir = Handedness.Direction(Vector3.Normalize(sun?.Direction ?? new Vector3(0.3f, -1f, 0.4f)));
@@ -183,20 +214,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 fog = Handedness.Rgb(look.FogColor);
         Vector2 range = look.FogEnabled ? new Vector2(look.FogStart, Math.Max(look.FogEnd, look.FogStart + 0.01f)) : new Vector2(0, 0);
         Vector3 ambient = Handedness.Rgb(look.AmbientColor);
-        SetCommon(_lit, _litLoc.LightDir, _litLoc.LightColor, _litLoc.ViewPos, _litLoc.FogColor, _litLoc.FogRange, dir, lightColor, eye, fog, range);
-        SetCommon(_water, _waterLoc.LightDir, _waterLoc.LightColor, _waterLoc.ViewPos, _waterLoc.FogColor, _waterLoc.FogRange, dir, lightColor, eye, fog, range);
+        Raylib.SetShaderValue(_lit, _litLoc.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.FogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.FogRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _litLoc.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_water, _waterLoc.Sky, Handedness.Rgb(look.SkyEnabled ? look.SkyHorizonColor : look.FogColor), ShaderUniformDataType.Vec3);
+
+        // The sea and the sky share one picture of the world: the sky, the sun, the water's colours and haze.
+        WaterSurface? water = null;
+        foreach (WaterSurface ws in world.Waters)
+        {
+            if (ws.IsActiveAndEnabled)
+            {
+                water = ws;
+                break;
+            }
+        }
+        EngineColor horizon = look.FogEnabled ? look.FogColor : look.SkyHorizonColor;
+        var seaFog = new Vector4(look.SeaFogStart, Math.Max(look.SeaFogEnd, look.SeaFogStart + 0.01f),
+            look.FogEnabled ? Math.Clamp(look.SeaFogMax, 0f, 1f) : 0f,
+            Math.Max(1f, eye.Y - (water?.Height ?? eye.Y - 100f)));
+        var sea = new SeaLook(Handedness.Rgb(look.SkyTopColor), Handedness.Rgb(horizon),
+            Handedness.Rgb(water?.ShallowColor ?? look.SkyHorizonColor), Handedness.Rgb(water?.DeepColor ?? look.SkyHorizonColor),
+            -dir, lightColor, seaFog, time, eye);
+        SetSea(_water, _waterLoc, sea);
+        SetSea(_sky, _skyLoc, sea);
     }
 
-    private static void SetCommon(Shader s, int ld, int lc, int vp, int fc, int fr,
-        Vector3 dir, Vector3 lightColor, Vector3 eye, Vector3 fog, Vector2 range)
+    private readonly record struct SeaLook(Vector3 SkyTop, Vector3 Horizon, Vector3 Shallow, Vector3 Deep, Vector3 SunDir,
+        Vector3 LightColor, Vector4 Fog, float Time, Vector3 Eye);
+
+    private static void SetSea(Shader sh, SeaLocations loc, in SeaLook sea)
     {
-        Raylib.SetShaderValue(s, ld, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lc, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, vp, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, fc, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, fr, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, loc.SkyTop, sea.SkyTop, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.SkyHorizon, sea.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.Shallow, sea.Shallow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.Deep, sea.Deep, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.SunDir, sea.SunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.LightColor, sea.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.SeaFog, sea.Fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, loc.Time, sea.Time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.ViewPos, sea.Eye, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Streaks rushing out from the middle of the view toward its edges (boosts).</summary>
+    private void DrawSpeedLines(float strength, int w, int h, float time)
+    {
+        strength = Math.Clamp(strength, 0f, 1f);
+        if (strength < 0.02f)
+        {
+            return;
+        }
+        const int lines = 40;
+        var focus = new Vector2(w * 0.5f, h * 0.45f);
+        float reach = MathF.Sqrt(w * w + h * h) * 0.6f;
+        for (int i = 0; i < lines; i++)
+        {
+            // Fixed scattered angles; each streak runs outward and starts again, at its own pace.
+            float angle = i * 2.39996f + MathF.Sin(i * 12.9898f) * 0.3f;
+            float pace = 1.6f + (i * 7 % 5) * 0.35f;
+            float phase = (time * pace + i * 0.137f) % 1f;
+            float inner = reach * (0.38f + 0.5f * phase);
+            float outer = inner + reach * (0.18f + 0.22f * strength);
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var side = new Vector2(-dir.Y, dir.X) * (1.2f + 2.2f * strength * (1f - phase));
+            Vector2 a = focus + dir * inner;
+            Vector2 b = focus + dir * outer;
+            byte alpha = (byte)(Math.Clamp(strength * (1f - phase) * 0.75f, 0f, 1f) * 255f);
+            var col = new Color((byte)255, (byte)255, (byte)255, alpha);
+            // Both windings, so whichever way the streak points it is drawn.
+            Raylib.DrawTriangle(a, b + side, b - side, col);
+            Raylib.DrawTriangle(a, b - side, b + side, col);
+        }
+        DrawCalls++;
     }
 
     private void DrawMeshes(RenderWorld world, Vector3 eye, bool transparentPass)
@@ -285,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWater(RenderWorld world, RenderSettings look, Vector3 eye, float time)
+    private void DrawWater(RenderWorld world, RenderSettings look, Vector3 eye, float farClip)
     {
         foreach (WaterSurface water in world.Waters)
         {
@@ -293,8 +384,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // A grid that follows the camera in whole cells, as big as the fog lets anyone see.
-            float reach = look.FogEnabled ? look.FogEnd * 1.5f : 2000f;
+            // A grid that follows the camera in whole cells, out to the far clip (the sky draws the sea beyond).
+            float reach = Math.Max(farClip, 100f);
             float half = Math.Min(water.Extent, reach);
             float cell = half * 2f / 64f;
             Vector3 c = Handedness.Point(water.Transform.Position);
@@ -306,9 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 z = c.Z;
             }
             Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(half, 1f, half) * Matrix4x4.CreateTranslation(x, c.Y, z));
-            Raylib.SetShaderValue(_water, _waterLoc.Time, time, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_water, _waterLoc.Shallow, Handedness.Rgb(water.ShallowColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_water, _waterLoc.Deep, Handedness.Rgb(water.DeepColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_water, _waterLoc.FarClip, farClip, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_water, _waterLoc.Waves, new Vector3(water.WaveHeight, water.WaveLength, water.WaveSpeed), ShaderUniformDataType.Vec3);
             Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(_waterGrid, _waterMaterial, model);
@@ -499,6 +588,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_waterGrid);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_water);
+        Raylib.UnloadShader(_sky);
     }
 
     private readonly struct LitLocations(Shader s)
@@ -515,17 +605,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int TexScaleOffset = Raylib.GetShaderLocation(s, "texScaleOffset");
     }
 
-    private readonly struct WaterLocations(Shader s)
+    private readonly struct SeaLocations(Shader s)
     {
         public readonly int Time = Raylib.GetShaderLocation(s, "time");
         public readonly int Shallow = Raylib.GetShaderLocation(s, "shallow");
         public readonly int Deep = Raylib.GetShaderLocation(s, "deep");
-        public readonly int Sky = Raylib.GetShaderLocation(s, "skyColor");
-        public readonly int Waves = Raylib.GetShaderLocation(s, "waveParams");
-        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        public readonly int SkyTop = Raylib.GetShaderLocation(s, "skyTop");
+        public readonly int SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
         public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        public readonly int SeaFog = Raylib.GetShaderLocation(s, "seaFog");
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
-        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int Waves = Raylib.GetShaderLocation(s, "waveParams");
+        public readonly int FarClip = Raylib.GetShaderLocation(s, "farClip");
+        public readonly int CloudCover = Raylib.GetShaderLocation(s, "cloudCover");
+        public readonly int SunDisc = Raylib.GetShaderLocation(s, "sunDisc");
     }
 }

@@ -21,8 +21,15 @@ public static class GameScene
         look.AmbientColor = new Color(0.5f, 0.56f, 0.66f);
         look.FogEnabled = true;
         look.FogColor = Color.FromHex(0xA9DDFF);
-        look.FogStart = 180f;
-        look.FogEnd = 800f;
+        look.FogStart = 220f;
+        look.FogEnd = 950f;
+        look.SkyTopColor = Color.FromHex(0x3C8FE6);
+        look.SkyHorizonColor = look.FogColor;
+        look.CloudCover = 0.45f;
+        // The road starts 150-310 above the water: the sea keeps its own, thinner haze so it reads from there.
+        look.SeaFogStart = 450f;
+        look.SeaFogEnd = 2800f;
+        look.SeaFogMax = 0.65f;
 
         var mainCam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera cam = mainCam.AddComponent<Camera>();
@@ -46,12 +53,13 @@ public static class GameScene
         Light light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.1f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        // Low enough that the sun stands in the view now and then and lays its path on the sea.
+        sun.Transform.Rotation = Rotation.Euler(38f, -30f, 0f);
 
         var water = new SceneObject("Water");
         WaterSurface surface = water.AddComponent<WaterSurface>();
-        surface.ShallowColor = Color.FromHex(0x1FA8D8);
-        surface.DeepColor = Color.FromHex(0x06306E);
+        surface.ShallowColor = Color.FromHex(0x1FB4E0);
+        surface.DeepColor = Color.FromHex(0x073C86);
         water.Transform.Position = new Vector3(0f, -25f, 0f);
 
         // The road (and the generator that moves the water under the finish), with the player's car on its

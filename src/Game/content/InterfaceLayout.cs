@@ -162,6 +162,9 @@ internal static class InterfaceLayout
         // Drawn at 1.6 times its font size: "GO!" (font size 80) reads from across the room.
         cd.textUI = Label("Text", panel.Transform, Center, new Vector2(0, -115), new Vector2(375, 94), "3", 72, Color.White);
         cd.textUI.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        CountdownLook look = panel.AddComponent<CountdownLook>();
+        look.CD = cd;
+        look.restScale = cd.textUI.Transform.LocalScale;
     }
 
     private static void BuildLoss(SceneController sc, Transform canvas)

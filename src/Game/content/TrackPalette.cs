@@ -27,7 +27,7 @@ internal static class TrackPalette
     public static readonly Color Sun = Color.FromHex(0xFFD21E);
     public static readonly Color Rail = Color.FromHex(0xF4F6FA);
     public static readonly Color RocketRed = Color.FromHex(0xB3261E);
-    public static readonly Color ShieldYellow = Color.FromHex(0xFFF06A);
+    public static readonly Color ShieldBlue = Color.FromHex(0x3FA2FF);
 
     /// <summary>Road skin colours: 0 keeps the family colours (white tint), 1 and 2 recolour the road,
     /// from 3 on they are the outline colours of the template skins.</summary>

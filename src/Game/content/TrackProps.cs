@@ -34,7 +34,7 @@ internal sealed class TrackProps
         Boxes = [MakeBox(engine, "Crate", new Vector3(2.2f, 2.2f, 2.2f), TrackPalette.Sun), MakeBox(engine, "Barrel", new Vector3(1.8f, 2.6f, 1.8f), TrackPalette.Orange),
             MakeBox(engine, "Cube", new Vector3(1.6f, 1.6f, 1.6f), TrackPalette.Rail)],
         Rocket = MakePickup(engine, "RocketPickup", RocketLayer, TrackPalette.RocketRed, rocket: true),
-        Shield = MakePickup(engine, "ShieldPickup", ShieldLayer, TrackPalette.ShieldYellow, rocket: false),
+        Shield = MakePickup(engine, "ShieldPickup", ShieldLayer, TrackPalette.ShieldBlue, rocket: false),
     };
 
     private static MeshData Mesh(string name, Action<MeshBuilder> build, int slots = 1)
@@ -97,7 +97,7 @@ internal sealed class TrackProps
         visual.Transform.LocalPosition = new Vector3(0, -9.85f, 0);
         MeshData mesh = Mesh("boost-pad", b =>
             b.AddFlatQuad(0, new Vector3(-3, 0, -5), new Vector3(3, 0, -5), new Vector3(3, 0, 5), new Vector3(-3, 0, 5), Vector3.UnitY, new Vector2(1, 1.5f)));
-        Material m = TrackPalette.Textured("boost", TrackTextures.Chevrons("boost", TrackPalette.Sun, TrackPalette.Orange), new Vector2(1, 1));
+        Material m = TrackPalette.Textured("boost", TrackTextures.Chevrons("boost", Color.FromHex(0xFFF27A), TrackPalette.Sun), new Vector2(1, 1));
         m.Unlit = true;
         Renderer(visual, mesh, m);
         return root;
@@ -174,6 +174,9 @@ internal sealed class TrackProps
         return root.Transform;
     }
 
+    /// <summary>Pickups tell apart by shape first and colour second: the rocket stands tall and thin (dark red
+    /// with white fins), the shield is a round bubble (mid blue with a white band), the boost pad lies flat on
+    /// the floor (bright yellow). Their brightness differs as well as their hue.</summary>
     private static SceneObject MakePickup(Engine engine, string name, int layer, Color color, bool rocket)
     {
         SceneObject root = engine.CreateTemplate(name);
@@ -182,24 +185,36 @@ internal sealed class TrackProps
         trigger.IsTrigger = true;
         trigger.Radius = 2.2f;
         root.AddComponent<RotateBonus>().rotSpeed = 90f;
+        root.AddComponent<PickupPop>().color = color;
         MeshData mesh = Mesh(name, b =>
         {
             if (rocket)
             {
-                b.AddCylinder(0, new Vector3(0, -1.2f, 0), new Vector3(0, 1.8f, 0), 0.55f, 0.55f, 10);
-                b.AddCylinder(1, new Vector3(0, 0.6f, 0), new Vector3(0, 1.0f, 0), 0.55f, 0f, 10);
-                b.AddBox(1, new Vector3(0, -1f, 0), new Vector3(1.1f, 0, 0), new Vector3(0, 0.35f, 0), new Vector3(0, 0, 0.1f));
+                // A missile standing on its fins: body, nose cone, four fins.
+                b.AddCylinder(0, new Vector3(0, -1.1f, 0), new Vector3(0, 2.2f, 0), 0.5f, 0.5f, 10);
+                b.AddCylinder(1, new Vector3(0, 1.1f, 0), new Vector3(0, 1.2f, 0), 0.5f, 0f, 10);
+                b.AddBox(1, new Vector3(0, -0.8f, 0), new Vector3(1.05f, 0, 0), new Vector3(0, 0.45f, 0), new Vector3(0, 0, 0.08f));
+                b.AddBox(1, new Vector3(0, -0.8f, 0), new Vector3(0.08f, 0, 0), new Vector3(0, 0.45f, 0), new Vector3(0, 0, 1.05f));
             }
             else
             {
-                // A shield: a thick disc with a boss.
-                b.AddCylinder(0, new Vector3(0, 0, -0.2f), new Vector3(0, 0, 0.4f), 1.4f, 1.4f, 14);
-                b.AddCylinder(1, new Vector3(0, 0, 0.2f), new Vector3(0, 0, 0.5f), 0.6f, 0.2f, 10);
+                // A bubble: a round ball of bands with a white band about its middle.
+                const float r = 1.35f;
+                const int bands = 8;
+                for (int i = 0; i < bands; i++)
+                {
+                    float a0 = MathF.PI * i / bands - MathF.PI / 2f;
+                    float a1 = MathF.PI * (i + 1) / bands - MathF.PI / 2f;
+                    var bottom = new Vector3(0, r * MathF.Sin(a0), 0);
+                    b.AddCylinder(0, bottom, new Vector3(0, r * (MathF.Sin(a1) - MathF.Sin(a0)), 0), r * MathF.Cos(a0), r * MathF.Cos(a1), 14);
+                }
+                b.AddCylinder(1, new Vector3(0, -0.16f, 0), new Vector3(0, 0.32f, 0), r + 0.12f, r + 0.12f, 18);
             }
         }, 2);
         Material body = TrackPalette.Plain(name + "-body", color);
         body.Emission = color * 0.35f;
-        Material trim = TrackPalette.Plain(name + "-trim", rocket ? TrackPalette.Rail : Color.FromHex(0xFFB000));
+        Material trim = TrackPalette.Plain(name + "-trim", TrackPalette.Rail);
+        trim.Emission = TrackPalette.Rail * 0.2f;
         Renderer(root, mesh, body, trim);
         return root;
     }

@@ -18,6 +18,13 @@ public sealed class Camera : Component
 
     public Color Background { get; set; } = new(0.45f, 0.7f, 0.95f);
 
+    /// <summary>A shift of the drawn view in the camera's own axes (a shake). Only the picture moves: the
+    /// transform, culling and <see cref="WorldToScreenPoint"/> keep the camera where the game put it.</summary>
+    public Vector3 ViewOffset { get; set; }
+
+    /// <summary>Strength of the speed lines drawn over the view (0 none, 1 full).</summary>
+    public float SpeedLines { get; set; }
+
     /// <summary>The first enabled camera tagged "MainCamera" in the current engine's scene.</summary>
     public static Camera? Main => Engine.Current?.FindModule<RenderWorld>()?.MainCamera;
 
