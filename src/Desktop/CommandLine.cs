@@ -48,6 +48,10 @@ internal sealed record Options
     public float TapX { get; init; }
 
     public float TapY { get; init; }
+
+    /// <summary>Every scripted tap in the order given (<c>--tap-at</c> may be repeated); the last is also in
+    /// <see cref="TapFrame"/>, <see cref="TapX"/>, <see cref="TapY"/>.</summary>
+    public IReadOnlyList<(int Frame, float X, float Y)> Taps { get; init; } = [];
     /// <summary>The autopilot plays: it presses start, steers and presses continue or retry.</summary>
     public bool Autoplay { get; init; }
 
@@ -225,7 +229,7 @@ internal static class CommandLine
                         error = "--tap-at needs a frame number (1 or more) and the pixel's x and y";
                         return null;
                     }
-                    o = o with { TapFrame = tapFrame, TapX = tx, TapY = ty };
+                    o = o with { TapFrame = tapFrame, TapX = tx, TapY = ty, Taps = [.. o.Taps, (tapFrame, tx, ty)] };
                     break;
                 default:
                     error = $"unknown option '{a}'";

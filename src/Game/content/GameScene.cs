@@ -64,10 +64,11 @@ public static class GameScene
 
         // The road (and the generator that moves the water under the finish), with the player's car on its
         // start grid, in the back row with the field ahead of it.
+        SceneObject? car = null;
         if (withRoad)
         {
             TrackContent.Build(engine, water.Transform);
-            SceneObject car = PlayerCarContent.Build(engine, TrackContent.StartGrid[PlayerCarContent.GridSlot], Quaternion.Identity);
+            car = PlayerCarContent.Build(engine, TrackContent.StartGrid[PlayerCarContent.GridSlot], Quaternion.Identity);
             PlayerCarContent.PlaceCameraBehind(mainCam.Transform, car.Transform);
         }
 
@@ -84,6 +85,7 @@ public static class GameScene
         sc.CD = cd;
 
         InterfaceLayout.Build(sc, cd);
+        GarageContent.Build(engine, sc, car);
         ResultsScreen.Attach(sc, mainCam.Transform);
     }
 }

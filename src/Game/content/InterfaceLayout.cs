@@ -123,11 +123,8 @@ internal static class InterfaceLayout
         MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
         sc.shopB = Fade(shopButton, 1f, true);
 
-        // Placeholder shop panel: the garage fills it with cards; it stays clear of the start button.
-        SceneObject shop = Stretch("Shop", canvas, 60, 690, 60, 470);
-        Image(shop, PanelBlue, 60, raycast: true);
-        AddOutline(shop, Navy, 8);
-        Label("Title", shop.Transform, Top, new Vector2(0, -90), new Vector2(800, 120), "SHOP", 100, Gold);
+        // The shop panel, clear of the start button; the garage fills it with tabs, the preview window and cards.
+        SceneObject shop = Stretch("Shop", canvas, ShopLayout.Margin, ShopLayout.PanelBottom, ShopLayout.Margin, ShopLayout.PanelTop);
         sc.shop = Fade(shop, 0f, false);
 
         SceneObject shopNav = Stretch("ShopButtons", canvas);

@@ -5,7 +5,8 @@ using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>The player's car as the scene authors it: root "Player" with its body, collider and controller,
-/// a "Jet" body with its collider, flame, shield and water trail, four wheels and a cannon.</summary>
+/// a "Jet" body (under "Bodies", where the garage adds the other skins) with its collider, flame, shield
+/// and water trail, four wheels and a cannon.</summary>
 public static class PlayerCarContent
 {
     // Scene values of the player's car.
@@ -66,10 +67,14 @@ public static class PlayerCarContent
         pc.rotSpeed = SteeringStrength;
         pc.speedK = SpeedMultiplier;
 
-        SceneObject jet = engine.CreateObject("Jet", root.Transform);
+        // The bodies sit under one holder, so the shop can hide the car without stopping it.
+        SceneObject bodies = engine.CreateObject("Bodies", root.Transform);
+        bodies.AddComponent<PlayerCar>();
+        SceneObject jet = engine.CreateObject("Jet", bodies.Transform);
         jet.Tag = "Jet";
         jet.Layer = 8;
         BuildBody(engine, jet, pc);
+        bodies.GetComponent<PlayerCar>()!.allCars.Add(jet.Transform);
         return root;
     }
 

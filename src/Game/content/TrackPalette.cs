@@ -36,9 +36,10 @@ internal static class TrackPalette
         Color.White,
         Color.FromHex(0xFF9AD0),
         Color.FromHex(0x9AF0FF),
-        Color.FromHex(0xFFE08A),
-        Color.FromHex(0xB8FF9A),
-        Color.FromHex(0xD0B0FF),
+        Color.FromHex(0xFFD08A),
+        Color.FromHex(0xFFB0E0),
+        Color.FromHex(0xE8ECF4),
+        Color.FromHex(0x7CFF6A),
     ];
 
     public static FamilyLook Family(int family)

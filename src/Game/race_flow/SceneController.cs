@@ -39,7 +39,7 @@ public partial class SceneController : Behaviour
     public SceneObject rewardedAdButton = null!;
     public SceneObject continueButton = null!;
     public Countdown CD = null!;
-    // shopC (the garage's ShopController) joins here when the shop exists; until then the shop hooks below are empty.
+    public ShopController? shopC;
     public Transform? otherCam;
     public UiText levelText = null!;
     public UiText extraRewardText = null!;

@@ -30,7 +30,8 @@ public partial class RoadGenerator : Behaviour
     public static int totalElements;
     public static float waterHeight;
 
-    /// <summary>Where the equipped road skin comes from; the garage sets it. Until then the first skin.</summary>
+    /// <summary>Overrides where the equipped road skin comes from (tests); otherwise the garage's
+    /// "DataController", and the first skin without one.</summary>
     public static Func<int>? equippedRoadSource;
 
     /// <summary>Pieces placed by the last build, in road order, the finish last.</summary>
@@ -41,7 +42,7 @@ public partial class RoadGenerator : Behaviour
 
     public static int EquippedRoadNumber()
     {
-        int n = equippedRoadSource?.Invoke() ?? 0;
+        int n = equippedRoadSource?.Invoke() ?? Engine.Current?.FindObjectOfType<DataController>()?.EquipedRoadNumber ?? 0;
         return n < 0 ? 0 : n;
     }
 

@@ -110,7 +110,7 @@ public partial class RoadInfo : Behaviour
     }
 
     /// <summary>Applies road skin n: coloured skins 0..2 recolour the secondary look, skins from 3 on bring
-    /// back the template's own materials tinted with the first colour.</summary>
+    /// their own surface materials (or, without them, the template's own) tinted with the first colour.</summary>
     public void SetSkin(int n)
     {
         if (type == RoadType.Finish || n < 0)
@@ -141,10 +141,16 @@ public partial class RoadInfo : Behaviour
             }
         }
         Color c = SkinColor(n <= 2 ? n : 0);
+        // On a flat road whose edge was replaced, the replacement sits in the secondary slot: it stays.
+        bool secondaryTaken = replacedEdge && secondary == 2;
         if (n <= 2)
         {
             mats[main] = extraMainMat;
             mats[main].Color = c;
+            if (!secondaryTaken)
+            {
+                mats[secondary] = extraMainMat;
+            }
             mats[secondary].Color = c;
             if (!replacedEdge && extraEdgeMat2 != null)
             {
@@ -154,8 +160,13 @@ public partial class RoadInfo : Behaviour
         }
         else
         {
-            mats[main] = mainMat;
+            // A material skin brings its own surface; without one the template's own comes back.
+            mats[main] = cc?.SurfaceFor(n) ?? mainMat;
             mats[main].Color = c;
+            if (!secondaryTaken)
+            {
+                mats[secondary] = cc?.SidesFor(n) ?? extraMainMat;
+            }
             mats[secondary].Color = c;
             if (!replacedEdge && extraEdgeMat3 != null)
             {

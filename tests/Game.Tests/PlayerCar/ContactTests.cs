@@ -259,7 +259,7 @@ public sealed class ContactTests
         using var h = new CarHarness();
         h.Race.Frames(1);
         PlayerController pc = h.PC;
-        Canon canon = pc.Transform.Find("Jet/Cannon")!.SceneObject.AddComponent<Canon>();
+        Canon canon = pc.Transform.Find("Bodies/Jet/Cannon")!.SceneObject.AddComponent<Canon>();
         EnemyController rival = CarHarness.Opponent(h.Engine, "Rival", new Vector3(0, 0, 400), 0.2f);
         pc.closestTarget = rival.Transform;
         Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, new Vector3(0, 0, 500), true);

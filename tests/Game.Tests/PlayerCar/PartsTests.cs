@@ -56,7 +56,7 @@ public sealed class PartsTests
         SceneObject root = pc.SceneObject;
         Assert.Equal("Player", root.Name);
         Assert.Equal(8, root.Layer);
-        Transform jet = root.Transform.Find("Jet")!;
+        Transform jet = root.Transform.Find("Bodies/Jet")!;
         Assert.Equal("Jet", jet.SceneObject.Tag);
         Assert.Same(jet.Find("ColliderUniversal")!.GetComponent<Collider>(), pc.col);
         Assert.Same(jet.Find("FX_FlameThrower")!.GetComponent<Platform.Rendering.ParticleEmitter>(), pc.PS);

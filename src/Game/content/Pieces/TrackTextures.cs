@@ -39,6 +39,41 @@ internal static class TrackTextures
     public static Texture Checker(string name, Color a, Color b, int cells = 8) => Get("checker-" + name, 64, 64, (x, y) =>
         ((x * cells / 64) + (y * cells / 64)) % 2 == 0 ? a : b);
 
+    /// <summary>Boardwalk planks across the road, each a little different, with dark seams and nail heads.</summary>
+    public static Texture Planks(string name, Color light, Color dark) => Get("planks-" + name, 64, 64, (x, y) =>
+    {
+        int plank = y / 8;
+        if (y % 8 == 0)
+        {
+            return Color.Lerp(dark, Color.Black, 0.35f);
+        }
+        float shade = ((plank * 37) % 5) / 5f;
+        float grain = MathF.Sin((x + plank * 13) * 0.45f + MathF.Sin(x * 0.11f + plank) * 2f) * 0.5f + 0.5f;
+        Color c = Color.Lerp(light, dark, shade * 0.5f + grain * 0.3f);
+        bool nail = y % 8 == 4 && (x == 6 || x == 57);
+        return nail ? Color.Lerp(dark, Color.Black, 0.5f) : c;
+    });
+
+    /// <summary>Diagonal candy stripes.</summary>
+    public static Texture Candy(string name, Color a, Color b) => Get("candy-" + name, 64, 64, (x, y) =>
+    {
+        int d = (x + y) % 32;
+        return d < 14 ? a : d < 16 || d >= 30 ? Color.Lerp(a, b, 0.5f) : b;
+    });
+
+    /// <summary>Bold stripes across the road.</summary>
+    public static Texture Stripes(string name, Color a, Color b) => Get("stripes-" + name, 16, 64, (_, y) =>
+        (y / 16) % 2 == 0 ? a : b);
+
+    /// <summary>A dark surface with a glowing grid.</summary>
+    public static Texture Neon(string name, Color baseColor, Color line) => Get("neon-" + name, 64, 64, (x, y) =>
+    {
+        int dx = Math.Min(x % 32, 32 - x % 32);
+        int dy = Math.Min(y % 32, 32 - y % 32);
+        int d = Math.Min(dx, dy);
+        return d == 0 ? line : d == 1 ? Color.Lerp(line, baseColor, 0.45f) : d == 2 ? Color.Lerp(line, baseColor, 0.8f) : baseColor;
+    });
+
     private static Texture Get(string key, int w, int h, Func<int, int, Color> pixel)
     {
         lock (Gate)

@@ -1,0 +1,10 @@
+using System.Globalization;
+using Platform;
+
+/// <summary>Where the garage tells the outside world about its sales.</summary>
+public static class GarageReports
+{
+    /// <summary>A car or road skin was bought. The analytics service reports the unlock from here once it exists.</summary>
+    public static void Unlocked(string kind, int item, string name, int price) =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"garage: {kind} {item} '{name}' bought for {price} gold"));
+}
