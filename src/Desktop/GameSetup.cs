@@ -26,6 +26,8 @@ internal static class GameSetup
         engine.GetModule<RenderWorld>();
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
+        // Code marked to run at application start (the integration layer) runs before the first scene.
+        engine.RunStartupHooks(typeof(GameScene).Assembly);
 
         if (!options.Showroom)
         {
@@ -53,9 +55,11 @@ internal static class SaveHook
 {
     public static void UseDataDirectory(string dir) => Preferences.Use(PreferencesStore.Open(dir));
 
-    /// <summary>Writes the saved progress to disk (at exit, also when the window closes mid-frame).</summary>
-    public static void Flush()
+    /// <summary>Writes the saved progress to disk (at exit, also when the window closes mid-frame); the
+    /// engine's quit notice first, so the analytics back ends write what they hold.</summary>
+    public static void Flush(Engine? engine = null)
     {
+        engine?.NotifyApplicationQuit();
         try
         {
             Preferences.Save();

@@ -126,6 +126,12 @@ internal sealed class GameWindow
         }
         _lastFrame = now;
         _drew = false;
+        // A minimised window is the desktop's "in the background": the analytics session pauses.
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _engine.IsApplicationPaused)
+        {
+            _engine.SetApplicationPaused(minimized);
+        }
         try
         {
             _engine.Tick(dt);
@@ -196,7 +202,7 @@ internal sealed class GameWindow
     /// <summary>Saves progress, frees the GPU side and closes the window.</summary>
     public void Close()
     {
-        SaveHook.Flush();
+        SaveHook.Flush(_engine);
         if (_options.Stats)
         {
             Console.WriteLine(_stats.Summary("frame"));

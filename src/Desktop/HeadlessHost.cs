@@ -45,7 +45,7 @@ internal static class HeadlessHost
             }
         }
         wall.Stop();
-        SaveHook.Flush();
+        SaveHook.Flush(engine);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: {frames} frames, {engine.Time.GameTime:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.00} s wall"));
         if (options.Stats)
@@ -100,7 +100,7 @@ internal static class HeadlessHost
             }
             frame++;
         }
-        SaveHook.Flush();
+        SaveHook.Flush(engine);
         int wins = pilot.Races.Count(r => r.Result == "win");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"races: {pilot.Races.Count} of {races}, {wins} won, level {SceneController.level}, {frame} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));

@@ -54,6 +54,8 @@ internal static class InterfaceResults
         Coin("Coin", offer.Transform, Center, new Vector2(40, 0), 84);
         sc.extraRewardText = Label("Amount", offer.Transform, Center, new Vector2(210, 0), new Vector2(260, 170), "0", 80, Color.White,
             TextAnchor.MiddleLeft, outline: PurpleDark);
+        // No video plays behind the offer, so it says what it is: a bonus.
+        Label("Bonus", offer.Transform, Top, new Vector2(0, 8), new Vector2(360, 64), "BONUS", 52, Gold, outline: PurpleDark);
         sc.rewardedAdButton = offer;
 
         SceneObject continueCanvas = Stretch("ContinueButtonCanvas", s);

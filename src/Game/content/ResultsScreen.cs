@@ -7,12 +7,15 @@ using Platform.Timing;
 using Platform.UI;
 
 /// <summary>The results screen's own animation and controls: when the results appear it shows the offer and
-/// runs the multiplier countdown; the offer plays the rewarded video (there is no ads service, so the video
-/// ends at once); continue pays the reward once and restarts.</summary>
+/// runs the multiplier countdown; the offer goes through the ads service (no ad network, so the bonus is
+/// granted at once); continue pays the reward once and restarts.</summary>
 public class ResultsScreen : Behaviour
 {
     /// <summary>Pause between the table appearing and the offer button showing, real seconds.</summary>
     public const float OfferDelay = 0.4f;
+
+    /// <summary>Where the multiplier offer asks for its rewarded video.</summary>
+    public const string OfferPlacement = "results_multiplier";
 
     public SceneController? SC;
     [NonSerialized] private bool offered;
@@ -43,8 +46,8 @@ public class ResultsScreen : Behaviour
             return;
         }
         SC.PlayRewardedAd();
-        // No ads service yet: the video "ends" at once.
-        SC.RewardedAdCallback();
+        // The ads service has no network behind it: it grants the reward at once, without a video.
+        GameAnalytics.ShowRewardedVideo(OfferPlacement, SceneController.level, SC.RewardedAdCallback);
     }
 
     /// <summary>The continue button: a second press while the scene fades out pays nothing more.</summary>

@@ -152,11 +152,13 @@ public partial class SceneController : Behaviour
         if (gold < 0)
         {
             Log.Warning($"stored gold {gold} is negative; using 0");
+            GameAnalytics.Error("save", "LoadData", "negative_gold");
             gold = 0;
         }
         if (level < 0)
         {
             Log.Warning($"stored level {level} is not a level; starting a new game");
+            GameAnalytics.Error("save", "LoadData", "negative_level");
             StartNewGame();
         }
         else if (level == 0)
@@ -392,14 +394,9 @@ public partial class SceneController : Behaviour
     /// <summary>Race clock in whole seconds, the progress value of the finish report.</summary>
     internal int RoundedTime => roundedTime;
 
-    // The integration layer's analytics service takes these reports once it exists; until then they are
-    // only logged, so a run still shows what would have been sent.
-    private void ReportLevelStart() =>
-        Log.Info($"level start not reported (no analytics): level {level.ToString(CultureInfo.InvariantCulture)}");
+    private void ReportLevelStart() => GameAnalytics.LevelStart(level);
 
-    private void ReportLevelFinish(string result) =>
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"level finish not reported (no analytics): level {level}, {result}, progress {roundedTime}"));
+    private void ReportLevelFinish(string result) => GameAnalytics.LevelFinish(level, result, roundedTime);
 
     // Menu ---------------------------------------------------------------------------------------
 

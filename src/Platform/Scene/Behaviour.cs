@@ -55,6 +55,17 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>The application went to the background (true) or came back (false); see
+    /// <see cref="Engine.SetApplicationPaused"/>.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>The program is about to end; see <see cref="Engine.NotifyApplicationQuit"/>.</summary>
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
     /// <summary>Starts a routine; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
 

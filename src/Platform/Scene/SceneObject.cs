@@ -58,6 +58,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Kept from tools and saving (data only: the running game treats hidden objects like any other).</summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>Survives scene loads.</summary>
     public bool IsPersistent { get; internal set; }
 

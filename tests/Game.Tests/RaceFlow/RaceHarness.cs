@@ -14,7 +14,7 @@ internal sealed class RaceHarness : IDisposable
 
     private readonly List<(LogLevel Level, string Text)> _log = [];
 
-    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null, int seed = 1)
+    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null, int seed = 1, bool integration = true)
     {
         // Seeded so a run does not depend on which tests drew random numbers before it.
         Rng.Seed(seed);
@@ -27,6 +27,12 @@ internal sealed class RaceHarness : IDisposable
         Engine = new Engine();
         Engine.Screen.Width = 1080;
         Engine.Screen.Height = 1920;
+        if (integration)
+        {
+            // As the program does: the start-up hooks (the integration layer) before the first scene.
+            IntegrationFixture.ResetWorld();
+            Engine.RunStartupHooks(typeof(GameScene).Assembly);
+        }
         Engine.RegisterScene(0, scene ?? GameScene.Build);
         Engine.LoadScene(0);
     }

@@ -120,14 +120,15 @@ public sealed class SavedProgressTests
         Assert.Equal(42, TestStore.Int("Gold"));
         Assert.Contains(win ? "Victory event" : "Loss event", race.Lines);
         // The finish is reported with the level just raced.
-        Assert.Contains(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal) && l.Contains($"level 3, {result},", StringComparison.Ordinal));
+        Assert.Contains(race.Lines, l => l.StartsWith("[ANALYTICS] -> LevelFinish - level_info: LevelNumber: 3,", StringComparison.Ordinal)
+            && l.Contains($"result: {result},", StringComparison.Ordinal));
 
         // A race ends once: neither end counts again.
         race.SC.EndLevelVictory();
         race.SC.EndLevelLoss();
         Assert.Equal(storedLevel, TestStore.Int("Level"));
         Assert.Equal(6, TestStore.Int("levelRepeats"));
-        Assert.Single(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal));
+        Assert.Single(race.Lines, l => l.StartsWith("[ANALYTICS] -> LevelFinish", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -156,7 +157,8 @@ public sealed class SavedProgressTests
         race.Frames(halfSecondFrames, 0.5f);
         Assert.Equal(reported, race.SC.RoundedTime);
         race.SC.EndLevelVictory();
-        Assert.Contains(race.Lines, l => l.StartsWith("level finish", StringComparison.Ordinal) && l.EndsWith($"progress {reported}", StringComparison.Ordinal));
+        Assert.Contains(race.Lines, l => l.StartsWith("[ANALYTICS] -> LevelFinish", StringComparison.Ordinal)
+            && l.Contains($"progress: {reported}, continue: 0", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,162 @@
+using System.Reflection;
+
+namespace Platform.Scene;
+
+/// <summary>Marks a static, parameterless method to run once when the application starts, before the first
+/// scene loads. The host calls <see cref="Engine.RunStartupHooks"/>; game code never calls such a method.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = false)]
+public sealed class RunBeforeSceneLoadAttribute : Attribute
+{
+}
+
+/// <summary>What a hidden object is kept from; the engine stores them for tools and debug views.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+    All = HideInHierarchy | HideInInspector | DontSaveInEditor | NotEditable | DontSaveInBuild | DontUnloadUnusedAsset,
+}
+
+// The application's own life around the scenes: start-up hooks, pause and quit.
+public sealed partial class Engine
+{
+    private bool _startupHooksRun;
+
+    /// <summary>Raised once by <see cref="NotifyApplicationQuit"/>, after the behaviours heard it: class-wide
+    /// services (the analytics back ends) write what they hold.</summary>
+    public static event Action? ApplicationQuitting;
+
+    /// <summary>Last state given to <see cref="SetApplicationPaused"/>.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Runs every <see cref="RunBeforeSceneLoadAttribute"/> method of the given assemblies, once per
+    /// engine, in name order (type, then method). Call before the first scene loads. A hook that throws is
+    /// logged and the others still run.</summary>
+    public int RunStartupHooks(params Assembly[] assemblies)
+    {
+        if (_startupHooksRun)
+        {
+            return 0;
+        }
+        _startupHooksRun = true;
+        MakeCurrent();
+        var hooks = new List<MethodInfo>();
+        foreach (Assembly a in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = a.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = [.. ex.Types.Where(t => t != null).Select(t => t!)];
+            }
+            foreach (Type t in types)
+            {
+                foreach (MethodInfo m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.GetCustomAttribute<RunBeforeSceneLoadAttribute>() == null)
+                    {
+                        continue;
+                    }
+                    if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
+                    {
+                        Log.Warning($"start-up hook {t.FullName}.{m.Name} takes parameters; skipped");
+                        continue;
+                    }
+                    hooks.Add(m);
+                }
+            }
+        }
+        hooks.Sort((x, y) =>
+        {
+            int c = string.CompareOrdinal(x.DeclaringType!.FullName, y.DeclaringType!.FullName);
+            return c != 0 ? c : string.CompareOrdinal(x.Name, y.Name);
+        });
+        foreach (MethodInfo m in hooks)
+        {
+            try
+            {
+                m.Invoke(null, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Log.Exception(ex.InnerException ?? ex, $"start-up hook {m.DeclaringType!.Name}.{m.Name}");
+            }
+        }
+        return hooks.Count;
+    }
+
+    /// <summary>The host tells the game the application went to the background (true) or came back (false);
+    /// every live behaviour's <see cref="Behaviour.OnApplicationPause"/> hears it, repeats included.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        IsApplicationPaused = paused;
+        foreach (Behaviour b in LiveBehaviours())
+        {
+            Invoke(b, x => ((Behaviour)x).OnApplicationPause(paused), "OnApplicationPause");
+        }
+    }
+
+    /// <summary>The host is about to end the program: behaviours hear <see cref="Behaviour.OnApplicationQuit"/>,
+    /// then <see cref="ApplicationQuitting"/> is raised. Only the first call counts.</summary>
+    public void NotifyApplicationQuit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+        HasQuit = true;
+        foreach (Behaviour b in LiveBehaviours())
+        {
+            Invoke(b, static x => ((Behaviour)x).OnApplicationQuit(), "OnApplicationQuit");
+        }
+        Action? handlers = ApplicationQuitting;
+        if (handlers == null)
+        {
+            return;
+        }
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "application quit handler");
+            }
+        }
+    }
+
+    private List<Behaviour> LiveBehaviours()
+    {
+        var list = new List<Behaviour>();
+        foreach (SceneObject o in _objects.ToArray())
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            foreach (Behaviour b in o.GetComponents<Behaviour>())
+            {
+                if (b.IsActiveAndEnabled)
+                {
+                    list.Add(b);
+                }
+            }
+        }
+        return list;
+    }
+}
