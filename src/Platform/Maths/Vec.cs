@@ -102,6 +102,17 @@ public static class Vec
 
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
 
+    /// <summary>The vector shortened to at most <paramref name="maxLength"/> (a negative limit gives zero).</summary>
+    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+    {
+        float sq = v.LengthSquared();
+        if (sq <= maxLength * maxLength && maxLength >= 0f)
+        {
+            return v;
+        }
+        return maxLength <= 0f ? Vector3.Zero : v * (maxLength / MathF.Sqrt(sq));
+    }
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)

@@ -34,6 +34,12 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = false) =>
         World.OverlapSphere(center, radius, layerMask, hitTriggers);
 
+    /// <summary>The sphere's overlapping colliders into a list the caller keeps (no allocation); <paramref name="accept"/>
+    /// filters colliders before their exact test and must not query physics itself.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers,
+        bool hitTriggers = false, Predicate<Collider>? accept = null) =>
+        World.OverlapSphere(center, radius, results, layerMask, hitTriggers, accept);
+
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => World.SetLayerCollision(a, b, !ignore);
 
     public static bool GetLayerCollision(int a, int b) => World.GetLayerCollision(a, b);

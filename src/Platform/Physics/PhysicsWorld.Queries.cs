@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
         var support = BoxSupport(halfExtents, orientation, out Quaternion rot, out Vector3 reach);
-        return Collect(ref support, center, rot, reach, layerMask, hitTriggers, firstOnly: true);
+        return Collect(ref support, center, rot, reach, layerMask, hitTriggers, _queryResult, null, firstOnly: true);
     }
 
     private static SupportPrimitives.Box BoxSupport(Vector3 halfExtents, Quaternion orientation, out Quaternion rot, out Vector3 reach)
@@ -152,17 +152,38 @@ public sealed partial class PhysicsWorld
         return Overlap(ref support, center, Quaternion.Identity, new Vector3(r), layerMask, hitTriggers);
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping the sphere, in the
+    /// same order as the array form, and returns their count. <paramref name="accept"/>, when given, is asked once
+    /// per collider before its exact test, so colliders it refuses (a road mesh of thousands of triangles) cost no
+    /// narrow phase. Allocates nothing.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool hitTriggers,
+        Predicate<Collider>? accept)
+    {
+        results.Clear();
+        if (_world == null || !IsFinite(center) || !float.IsFinite(radius))
+        {
+            return 0;
+        }
+        float r = MathF.Abs(radius);
+        var support = SupportPrimitives.CreateSphere(r);
+        Collect(ref support, center, Quaternion.Identity, new Vector3(r), layerMask, hitTriggers, results, accept, firstOnly: false);
+        return results.Count;
+    }
+
     private Collider[] Overlap<T>(ref T support, Vector3 center, Quaternion rot, Vector3 reach, int layerMask, bool hitTriggers)
         where T : ISupportMappable
     {
-        Collect(ref support, center, rot, reach, layerMask, hitTriggers, firstOnly: false);
+        _queryResult.Clear();
+        Collect(ref support, center, rot, reach, layerMask, hitTriggers, _queryResult, null, firstOnly: false);
         Collider[] result = [.. _queryResult];
         _queryResult.Clear();
         return result;
     }
 
-    /// <summary>Fills <see cref="_queryResult"/> with the overlapping colliders (or stops at the first one).</summary>
-    private bool Collect<T>(ref T support, Vector3 center, Quaternion rot, Vector3 reach, int layerMask, bool hitTriggers, bool firstOnly)
+    /// <summary>Adds the overlapping colliders to <paramref name="results"/> (or stops at the first one), asking
+    /// <paramref name="accept"/> once per collider before its exact test.</summary>
+    private bool Collect<T>(ref T support, Vector3 center, Quaternion rot, Vector3 reach, int layerMask, bool hitTriggers,
+        List<Collider> results, Predicate<Collider>? accept, bool firstOnly)
         where T : ISupportMappable
     {
         SyncForQuery();
@@ -172,7 +193,7 @@ public sealed partial class PhysicsWorld
         _queryHits.Clear();
         _world!.DynamicTree.Query(_queryHits, in box);
         _querySeen.Clear();
-        _queryResult.Clear();
+        int before = results.Count;
         JQuaternion qa = rot;
         JVector pa = center;
         foreach (IDynamicTreeProxy proxy in _queryHits)
@@ -181,12 +202,17 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (accept != null && !accept(owned.Owner.Collider))
+            {
+                _querySeen.Add(owned.Owner);
+                continue;
+            }
             JQuaternion qb = shape.RigidBody.Orientation;
             JVector pb = shape.RigidBody.Position;
             if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb))
             {
                 _querySeen.Add(owned.Owner);
-                _queryResult.Add(owned.Owner.Collider);
+                results.Add(owned.Owner.Collider);
                 if (firstOnly)
                 {
                     break;
@@ -195,10 +221,10 @@ public sealed partial class PhysicsWorld
         }
         _queryHits.Clear();
         _querySeen.Clear();
-        bool any = _queryResult.Count > 0;
+        bool any = results.Count > before;
         if (firstOnly)
         {
-            _queryResult.Clear();
+            results.RemoveRange(before, results.Count - before);
         }
         return any;
     }

@@ -185,5 +185,8 @@ public sealed class MathsTests
         Near(new Vector3(0, 5, 0), Vec.ProjectOnPlane(new Vector3(3, 5, 0), Vec.Right));
         SameRotation(Rotation.Euler(0, 90, 0), Rotation.FromToRotation(Vec.Forward, Vec.Right));
         Near(Vec.Back, Vector3.Transform(Vec.Forward, Rotation.FromToRotation(Vec.Forward, Vec.Back)));
+        Near(new Vector3(3, 4, 0), Vec.ClampMagnitude(new Vector3(3, 4, 0), 5f));
+        Near(new Vector3(0.6f, 0.8f, 0), Vec.ClampMagnitude(new Vector3(3, 4, 0), 1f));
+        Near(Vector3.Zero, Vec.ClampMagnitude(new Vector3(3, 4, 0), -1f));
     }
 }

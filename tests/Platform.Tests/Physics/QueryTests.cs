@@ -100,6 +100,40 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_sphere_overlap_into_a_kept_list_matches_the_array_form_and_filters_before_the_exact_test()
+    {
+        PhysicsFixture f = Lane();
+        f.StaticMesh("tube", PhysicsFixture.FlatRoad(10, 10, 10, 10), new Vector3(0, 0, 9), layer: 9);
+        var list = new List<Collider> { null! };
+        Vector3 c = new(0, 0, 6);
+        Collider[] all = Platform.Physics.Physics.OverlapSphere(c, 6f, ~0, true);
+        Assert.Equal(all.Length, Platform.Physics.Physics.OverlapSphere(c, 6f, list, ~0, true));
+        Assert.Equal(all, list); // same colliders in the same order; the old content is gone
+
+        // The filter is asked once per collider, also for a mesh of hundreds of triangles.
+        var asked = new List<string>();
+        bool NotTheRoad(Collider col)
+        {
+            asked.Add(col.SceneObject.Name);
+            return col.SceneObject.Layer != 9;
+        }
+        Platform.Physics.Physics.OverlapSphere(c, 6f, list, ~0, true, NotTheRoad);
+        Assert.Equal(all.Where(x => x.SceneObject.Layer != 9), list);
+        Assert.Equal(asked.Count, asked.Distinct().Count());
+        Assert.Contains("tube", asked);
+
+        // Nothing allocated once the list has room.
+        Platform.Physics.Physics.OverlapSphere(c, 6f, list, ~0, true, NotTheRoad);
+        Predicate<Collider> any = _ => true;
+        Platform.Physics.Physics.OverlapSphere(c, 6f, list, ~0, true, any);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Platform.Physics.Physics.OverlapSphere(c, 6f, list, ~0, true, any);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Platform.Physics.Physics.OverlapSphere(new Vector3(float.NaN, 0, 0), 6f, list));
+        Assert.Empty(list);
+    }
+
+    [Fact]
     public void A_piece_placed_and_mirrored_before_any_step_is_found_where_it_now_is()
     {
         var f = new PhysicsFixture();
