@@ -165,9 +165,10 @@ public static class PlayerCarContent
             w.AddComponent<WheelRotator>().rotateSpeed = WheelSpin;
         }
 
-        // The cannon's muzzle on the roof, looking ahead; the launcher itself comes with the weapons.
+        // The cannon's muzzle on the roof, looking ahead.
         SceneObject cannon = engine.CreateObject("Cannon", t);
         cannon.Transform.LocalPosition = new Vector3(0, 0.9f, 0.6f);
+        CannonContent.Arm(cannon);
 
         // Until the garage applies the equipped body, the car wires this one.
         pc.col = box;

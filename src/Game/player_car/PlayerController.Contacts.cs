@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Platform;
 using Platform.Maths;
 using Platform.Physics;
@@ -179,16 +178,9 @@ public partial class PlayerController
 
     private void FireCannon(Transform target)
     {
-        // The cannon is the first one on the car root or below it; a car without one fires nothing.
-        // The homing missiles are not in the game yet, so the cannon is found by its type's name.
-        foreach (Behaviour b in GetComponentsInChildren<Behaviour>(true))
-        {
-            if (b.GetType().Name == "Canon")
-            {
-                LateBound.Call(b, "Fire", target);
-                return;
-            }
-        }
+        // The first cannon on the car: the shown body's (a car may carry hidden bodies too); a car without one fires nothing.
+        Canon? canon = GetComponentInChildren<Canon>() ?? GetComponentInChildren<Canon>(includeInactive: true);
+        canon?.Fire(target);
     }
 
     /// <summary>Every 0.1 s: the player's place, the opponents close by and the nearest one ahead to aim at.</summary>
@@ -253,35 +245,5 @@ public partial class PlayerController
             n = SceneContr.playerPlacement + 1;
         }
         SceneContr?.UpdateSpot(n);
-    }
-}
-
-/// <summary>Calls a method of a component whose type is not part of the game yet (the cannon),
-/// so that a car works with or without it.</summary>
-internal static class LateBound
-{
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
-
-    public static void Call(Component target, string method, params object[] args)
-    {
-        Type type = target.GetType();
-        if (!Methods.TryGetValue((type, method), out MethodInfo? info))
-        {
-            info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            Methods[(type, method)] = info;
-        }
-        if (info == null)
-        {
-            Log.Warning($"{type.Name} has no {method}");
-            return;
-        }
-        try
-        {
-            info.Invoke(target, args);
-        }
-        catch (TargetInvocationException ex)
-        {
-            Log.Exception(ex.InnerException ?? ex, $"{type.Name}.{method}");
-        }
     }
 }

@@ -259,30 +259,22 @@ public sealed class ContactTests
         using var h = new CarHarness();
         h.Race.Frames(1);
         PlayerController pc = h.PC;
-        Canon canon = pc.Transform.Find("Bodies/Jet/Cannon")!.SceneObject.AddComponent<Canon>();
+        Transform cannon = pc.Transform.Find("Bodies/Jet/Cannon")!;
         EnemyController rival = CarHarness.Opponent(h.Engine, "Rival", new Vector3(0, 0, 400), 0.2f);
         pc.closestTarget = rival.Transform;
         Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, new Vector3(0, 0, 500), true);
 
         CarHarness.Call(pc, "OnTriggerEnter", rocket);
+
+        SmartMissile3D missile = Assert.Single(h.Engine.FindObjectsOfType<SmartMissile3D>());
+        Assert.Same(rival.Transform, missile.m_target);
+        Assert.Same(cannon, missile.shooter);
+        Assert.Equal(CannonContent.LaunchIntensity, missile.speed);
+        Assert.Equal(1, h.Engine.GetModule<RocketStats>().PlayerShots);
         h.Race.Frames(1);
-
-        Assert.Same(rival.Transform, canon.Target);
-        Assert.Equal(1, canon.Shots);
         Assert.True(rocket.SceneObject.IsDestroyed);
-    }
-}
-
-/// <summary>Stands in for the weapons' cannon, which the car finds by its type name.</summary>
-public sealed class Canon : Behaviour
-{
-    public Transform? Target { get; private set; }
-
-    public int Shots { get; private set; }
-
-    public void Fire(Transform fire_Target)
-    {
-        Target = fire_Target;
-        Shots++;
+        // Thrown along the cannon at launch speed.
+        Vector3 v = missile.SceneObject.GetComponent<PhysicsBody>()!.Velocity;
+        Assert.True(Vec.Angle(cannon.Forward, v) < 10f && v.Length() > CannonContent.LaunchIntensity * 0.9f, $"velocity {v}");
     }
 }

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+/// <summary>The cars' cannons and what they fire: the missile template (a small rocket with a smoke trail) and
+/// the explosion template. One pair of templates per scene, made on first use.</summary>
+public sealed class CannonContent : EngineModule
+{
+    // Scene values of the cannon and its missile.
+    /// <summary>Launch speed and the missile's top speed: well above a boosted car's (about 40).</summary>
+    public const float LaunchIntensity = 75f;
+
+    /// <summary>Missiles are triggers on their own layer: no car's probe, pickup or contact rule sees them.</summary>
+    public const int MissileLayer = 17;
+
+    /// <summary>The tag of opponents' colliders, which a missile that lost its target searches for.</summary>
+    public const string TargetTag = "Enemy";
+
+    public const float MissileLifeTime = 5f;
+    public const float SearchRange = 90f;
+    public const int SearchAngle = 120;
+    public const float GuidanceIntensity = 7f;
+
+    /// <summary>Authored below the size the missile grows to, so a guided missile grows out of the muzzle; large
+    /// enough to be seen when it flies unguided (its target out of range from the start).</summary>
+    public const float LaunchScale = 0.3f;
+
+    private static readonly Color Body = Color.FromHex(0xF5F7FA);
+    private static readonly Color Stripe = Color.FromHex(0xE8332A);
+    private static readonly Color Glow = new(1f, 0.78f, 0.25f);
+
+    private static readonly Lock Gate = new();
+    private static MeshData? _rocketMesh;
+    private static MeshData? _flashMesh;
+
+    private SceneObject? _missile;
+    private SceneObject? _explosion;
+
+    /// <summary>The missile template of the current scene.</summary>
+    public SceneObject Missile
+    {
+        get
+        {
+            if (_missile == null || _missile.IsDestroyed)
+            {
+                _missile = MakeMissile(Engine, Explosion.Transform);
+            }
+            return _missile;
+        }
+    }
+
+    /// <summary>The explosion template of the current scene.</summary>
+    public SceneObject Explosion
+    {
+        get
+        {
+            if (_explosion == null || _explosion.IsDestroyed)
+            {
+                _explosion = MakeExplosion(Engine);
+            }
+            return _explosion;
+        }
+    }
+
+    public override void SceneUnloading()
+    {
+        // A scene load destroys the templates with everything else.
+        _missile = null;
+        _explosion = null;
+    }
+
+    /// <summary>Puts a loaded cannon on a car's "Cannon" object (its +z is the launch direction).</summary>
+    public static Canon Arm(SceneObject cannon)
+    {
+        Canon canon = cannon.GetComponent<Canon>() ?? cannon.AddComponent<Canon>();
+        canon.m_launchIntensity = LaunchIntensity;
+        canon.m_projectile = cannon.Engine.GetModule<CannonContent>().Missile;
+        return canon;
+    }
+
+    private static SceneObject MakeMissile(Engine engine, Transform explosion)
+    {
+        SceneObject root = engine.CreateTemplate("SmartMissile");
+        root.Layer = MissileLayer;
+        root.Transform.LocalScale = new Vector3(LaunchScale);
+
+        PhysicsBody body = root.AddComponent<PhysicsBody>();
+        body.Mass = 1f;
+        body.UseGravity = false;
+        body.LinearDrag = 0f;
+        body.Constraints = BodyConstraints.FreezeRotation;
+        // At 75 units a second it would step over a car: its trigger sweeps along its motion.
+        body.ContinuousCollision = true;
+
+        // About 0.9 in radius at full size: a hit on a car reads as a hit.
+        SphereCollider trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 2f;
+
+        SmartMissile3D m = root.AddComponent<SmartMissile3D>();
+        m.m_lifeTime = MissileLifeTime;
+        m.m_searchRange = SearchRange;
+        m.m_searchAngle = SearchAngle;
+        m.m_canLooseTarget = true;
+        m.m_guidanceIntensity = GuidanceIntensity;
+        // Steers harder as it closes in, so it curves onto the car instead of circling it.
+        m.m_distanceInfluence = Curve.Smooth((0f, 0.6f), (0.7f, 1.2f), (1f, 1.6f));
+        m.TargetTag = TargetTag;
+        m.expl = explosion;
+
+        // The visible rocket lies along its own y axis and turns it along the flight.
+        SceneObject visual = engine.CreateTemplate("Rocket", root.Transform);
+        visual.Layer = MissileLayer;
+        visual.AddComponent<Rocket>();
+        MeshRenderer r = visual.AddComponent<MeshRenderer>();
+        r.Mesh = RocketMesh();
+        Material glow = new("rocket-glow", Glow) { Unlit = true, Emission = Glow };
+        r.SharedMaterials =
+        [
+            new Material("rocket-body", Body) { Emission = Body * 0.25f },
+            new Material("rocket-stripe", Stripe) { Emission = Stripe * 0.3f },
+            glow,
+        ];
+
+        // The smoke trail is what a player sees from afar: thick, white, lingering.
+        SceneObject trailObj = engine.CreateTemplate("SmokeTrail", root.Transform);
+        trailObj.Transform.LocalPosition = new Vector3(0, 0, -3.5f);
+        trailObj.Transform.LocalRotation = Rotation.LookRotation(-Vec.Forward);
+        ParticleEmitter trail = trailObj.AddComponent<ParticleEmitter>();
+        trail.RateOverTime = 0f;
+        trail.RateOverDistance = 2.5f;
+        trail.Lifetime = 1.1f;
+        trail.StartSpeed = 1.5f;
+        trail.ConeAngle = 12f;
+        trail.StartSize = 0.7f;
+        trail.EndSize = 2.4f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        trail.EndColor = new Color(0.75f, 0.78f, 0.82f, 0f);
+        trail.GravityModifier = -0.05f;
+        trail.MaxParticles = 260;
+
+        SceneObject flameObj = engine.CreateTemplate("Flame", root.Transform);
+        flameObj.Transform.LocalPosition = new Vector3(0, 0, -3.2f);
+        flameObj.Transform.LocalRotation = Rotation.LookRotation(-Vec.Forward);
+        ParticleEmitter flame = flameObj.AddComponent<ParticleEmitter>();
+        flame.RateOverTime = 70f;
+        flame.Lifetime = 0.14f;
+        flame.StartSpeed = 6f;
+        flame.ConeAngle = 8f;
+        flame.StartSize = 0.75f;
+        flame.EndSize = 0.2f;
+        flame.StartColor = new Color(1f, 0.9f, 0.45f);
+        flame.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+        flame.Additive = true;
+        flame.MaxParticles = 24;
+        return root;
+    }
+
+    private static SceneObject MakeExplosion(Engine engine)
+    {
+        SceneObject root = engine.CreateTemplate("Explosion");
+        Explosion e = root.AddComponent<Explosion>();
+
+        SceneObject flashObj = engine.CreateTemplate("Flash", root.Transform);
+        flashObj.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        MeshRenderer flash = flashObj.AddComponent<MeshRenderer>();
+        flash.Mesh = FlashMesh();
+        var hot = new Color(1f, 0.82f, 0.35f, 0.85f);
+        flash.SharedMaterial = new Material("explosion-flash", hot) { Unlit = true, Transparent = true, DoubleSided = true, Emission = hot };
+        e.flash = flash;
+
+        // Sparks thrown up and around from the road, falling back.
+        SceneObject sparksObj = engine.CreateTemplate("Sparks", root.Transform);
+        sparksObj.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        sparksObj.Transform.LocalRotation = Rotation.LookRotation(Vec.Up, -Vec.Forward);
+        ParticleEmitter sparks = sparksObj.AddComponent<ParticleEmitter>();
+        sparks.RateOverTime = 0f;
+        sparks.Lifetime = 0.9f;
+        sparks.StartSpeed = 16f;
+        sparks.ConeAngle = 80f;
+        sparks.Radius = 0.6f;
+        sparks.StartSize = 0.9f;
+        sparks.EndSize = 0.2f;
+        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
+        sparks.EndColor = new Color(1f, 0.2f, 0.02f, 0f);
+        sparks.GravityModifier = 1.4f;
+        sparks.Additive = true;
+        sparks.MaxParticles = 64;
+        e.sparks = sparks;
+
+        SceneObject smokeObj = engine.CreateTemplate("Smoke", root.Transform);
+        smokeObj.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        smokeObj.Transform.LocalRotation = Rotation.LookRotation(Vec.Up, -Vec.Forward);
+        ParticleEmitter smoke = smokeObj.AddComponent<ParticleEmitter>();
+        smoke.RateOverTime = 0f;
+        smoke.Lifetime = 1.6f;
+        smoke.StartSpeed = 4f;
+        smoke.ConeAngle = 70f;
+        smoke.Radius = 1.2f;
+        smoke.StartSize = 2f;
+        smoke.EndSize = 5f;
+        smoke.StartColor = new Color(0.35f, 0.33f, 0.32f, 0.85f);
+        smoke.EndColor = new Color(0.6f, 0.6f, 0.62f, 0f);
+        smoke.GravityModifier = -0.15f;
+        smoke.MaxParticles = 24;
+        e.smoke = smoke;
+        return root;
+    }
+
+    /// <summary>Along +y, about 7 long at scale 1: a white body with a red band, a red nose, four fins and a
+    /// glowing nozzle.</summary>
+    private static MeshData RocketMesh()
+    {
+        lock (Gate)
+        {
+            if (_rocketMesh != null)
+            {
+                return _rocketMesh;
+            }
+            const int body = 0, stripe = 1, glow = 2;
+            var m = new MeshBuilder(3);
+            m.AddCylinder(body, new Vector3(0, -3.2f, 0), new Vector3(0, 4.4f, 0), 0.75f, 0.75f, 10);
+            m.AddCylinder(stripe, new Vector3(0, -0.4f, 0), new Vector3(0, 0.9f, 0), 0.78f, 0.78f, 10);
+            m.AddCylinder(stripe, new Vector3(0, 1.2f, 0), new Vector3(0, 2.2f, 0), 0.75f, 0f, 10);
+            m.AddCylinder(glow, new Vector3(0, -3.6f, 0), new Vector3(0, 0.4f, 0), 0.45f, 0.65f, 10);
+            foreach (float a in new[] { 0f, 90f })
+            {
+                Vector3 side = Vector3.Transform(Vec.Right, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathF.PI / 180f));
+                Vector3 across = Vector3.Cross(Vec.Up, side);
+                m.AddBox(stripe, new Vector3(0, -2.5f, 0), side * 1.6f, new Vector3(0, 0.7f, 0), across * 0.08f);
+            }
+            _rocketMesh = m.Build("rocket");
+            return _rocketMesh;
+        }
+    }
+
+    private static MeshData FlashMesh()
+    {
+        lock (Gate)
+        {
+            if (_flashMesh == null)
+            {
+                var m = new PlayerCarMesh(1);
+                m.Ball(0, Vector3.Zero, 0.5f, 6, 10);
+                _flashMesh = m.Build("explosion-flash");
+            }
+            return _flashMesh;
+        }
+    }
+}
