@@ -1,0 +1,458 @@
+using System.Numerics;
+using Game.Tests.PlayerCar;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Game.Tests.Opponents;
+
+/// <summary>Opponents meeting cars, obstacles, rods, pads and pickups; the knock-offs and the return to the player.</summary>
+public sealed class OpponentContactTests
+{
+    private static OpponentHarness Field(params (string Name, Vector3 At)[] cars) =>
+        new(e =>
+        {
+            TestTrack.Flat(e, "Road", 0f, 2000f, 0);
+            foreach ((string name, Vector3 at) in cars)
+            {
+                OpponentHarness.Opponent(e, name, at);
+            }
+        });
+
+    [Theory]
+    [InlineData(136f, 20f, true)]    // runs into the back of the car in front
+    [InlineData(135f, 20f, false)]   // exactly 135: nothing
+    [InlineData(90f, 20f, false)]    // side contact: nothing on the opponent's side
+    [InlineData(170f, 33.1f, false)] // the front car is already at 1.1 × its top speed
+    public void Running_into_the_back_of_an_opponent_boosts_it_and_takes_its_speed(float angle, float frontSpeed, bool boosts)
+    {
+        using OpponentHarness h = Field(("Front", new Vector3(0, 0, 50)), ("Back", new Vector3(20, 0, 50)));
+        h.Frames(1);
+        EnemyController front = h["Front"], back = h["Back"];
+        // Put the back car where the angle between (back − front) and the front's forward is the one asked.
+        float a = angle * Mathx.Deg2Rad;
+        back.Transform.Position = front.Transform.Position + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 4f;
+        front.speedK = 1f;
+        front.speed = frontSpeed;
+        back.speed = 30f;
+        back.emmitingTimer = 2f;
+        back.CarContact(front.Transform);
+        if (boosts)
+        {
+            Assert.Equal(frontSpeed, back.speed);
+            Assert.Equal(0f, back.emmitingTimer);
+            Assert.Equal(frontSpeed * 1.2f, front.speed, 3);
+            Assert.Equal(1f, front.emmitingTimer);
+            Assert.Equal(75f, front.PS!.RateOverTime);
+        }
+        else
+        {
+            Assert.Equal((30f, 2f, frontSpeed), (back.speed, back.emmitingTimer, front.speed));
+        }
+
+        // A knocked-off car in front is not boosted; the player's car is the player's own business.
+        if (boosts)
+        {
+            front.pushed = true;
+            front.speed = frontSpeed;
+            back.speed = 30f;
+            back.CarContact(front.Transform);
+            Assert.Equal((30f, frontSpeed), (back.speed, front.speed));
+        }
+    }
+
+    [Fact]
+    public void An_obstacle_slows_an_opponent_once_per_race_only_at_speed_and_never_in_the_air()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.Frames(1);
+        EnemyController e = h["A"];
+        e.currentState = CarState.onFlatRoad;
+        e.speedK = 1f;
+        Transform a = CarHarness.Thing(h.Engine, "ObstacleA", 0, new Vector3(0, 0, 900), false).Transform;
+        Transform b = CarHarness.Thing(h.Engine, "ObstacleB", 0, new Vector3(0, 0, 920), false).Transform;
+        Transform c = CarHarness.Thing(h.Engine, "ObstacleC", 0, new Vector3(0, 0, 940), false).Transform;
+
+        e.speed = 11f; // below 0.4 × 30
+        e.ObstacleContact(a);
+        Assert.Equal(11f, e.speed);
+        e.speed = 30f;
+        e.camK = 1f;
+        e.ObstacleContact(a);
+        Assert.Equal((30f * 0.775f, 0.5f), (e.speed, e.camK));
+        e.speed = 30f;
+        e.ObstacleContact(a);
+        Assert.Equal(30f, e.speed);
+
+        e.hasShield = true; // the shield spends the obstacle without slowing
+        e.ObstacleContact(b);
+        e.hasShield = false;
+        e.ObstacleContact(b);
+        Assert.Equal(30f, e.speed);
+
+        e.currentState = CarState.flying;
+        e.ObstacleContact(c);
+        Assert.Equal(30f, e.speed);
+        Assert.Equal([a, b], e.slowedByAlready);
+    }
+
+    [Fact]
+    public void A_rod_breaks_and_cuts_the_speed_unless_shielded_and_its_trigger_wakes_it_even_when_knocked_off()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.Frames(1);
+        EnemyController e = h["A"];
+        RodController Rod(string name, float z)
+        {
+            var holder = h.Engine.CreateObject(name);
+            holder.Transform.Position = new Vector3(0, 0, z);
+            CarHarness.Thing(h.Engine, "Piece", 14, new Vector3(0, 0, z), false, holder.Transform);
+            return holder.AddComponent<RodController>();
+        }
+        RodController shielded = Rod("Shielded", 900), plain = Rod("Plain", 950);
+        e.speed = 30f;
+        e.camK = 1f;
+        e.hasShield = true;
+        e.RodContact(shielded.Transform.GetChild(0));
+        Assert.True(shielded.IsBroken);
+        Assert.Equal((30f, 1f), (e.speed, e.camK));
+        e.hasShield = false;
+        e.RodContact(plain.Transform.GetChild(0));
+        Assert.True(plain.IsBroken);
+        Assert.Equal((30f * 0.35f, 0.05f), (e.speed, e.camK));
+
+        var trigger = h.Engine.CreateObject("RodTrigger");
+        trigger.Transform.Position = new Vector3(0, 0, 1200);
+        trigger.Layer = 14;
+        BoxCollider box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        RodController woken = trigger.AddComponent<RodController>();
+        e.pushed = true;
+        CarHarness.Call(e, "OnTriggerEnter", box);
+        Assert.True(woken.IsActivated);
+    }
+
+    [Fact]
+    public void Pads_rockets_and_shields_are_taken_only_by_a_car_still_racing()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.StartRace(playerProgress: 0f);
+        EnemyController e = h["A"];
+        Vector3 away = new(0, 0, 1500);
+        Collider pad = CarHarness.Thing(h.Engine, "Pad", 12, away, true);
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, away, true);
+        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, away, true);
+
+        // Knocked off: everything stays where it is.
+        e.pushed = true;
+        foreach (Collider c in new[] { pad, rocket, shieldPickup })
+        {
+            CarHarness.Call(e, "OnTriggerEnter", c);
+        }
+        h.Frames(1);
+        Assert.Null(RaceHarnessGet<Transform?>(e, "boostedBy"));
+        Assert.False(rocket.SceneObject.IsDestroyed || shieldPickup.SceneObject.IsDestroyed);
+        Assert.False(e.hasShield);
+
+        e.pushed = false;
+        CarHarness.Call(e, "OnTriggerEnter", pad);
+        Assert.Same(pad.Transform, RaceHarnessGet<Transform?>(e, "boostedBy"));
+        // Inside the pad the update holds 1.2 × the top speed and keeps the flame burning.
+        e.starting = false;
+        e.GetComponent<PhysicsBody>()!.Velocity = Vector3.Zero;
+        h.Frames(1);
+        Assert.True(e.speed > 30f * 1.2f * e.speedK * 0.99f, $"speed {e.speed}");
+        Assert.Equal(75f, e.PS!.RateOverTime);
+        CarHarness.Call(e, "OnTriggerExit", pad);
+        Assert.Null(RaceHarnessGet<Transform?>(e, "boostedBy"));
+
+        // No target ahead: the rocket is taken and lost.
+        e.closestTarget = null;
+        CarHarness.Call(e, "OnTriggerEnter", rocket);
+        h.Frames(1);
+        Assert.True(rocket.SceneObject.IsDestroyed);
+
+        Assert.False(e.shield!.SceneObject.ActiveSelf);
+        CarHarness.Call(e, "OnTriggerEnter", shieldPickup);
+        h.Frames(1);
+        Assert.True(shieldPickup.SceneObject.IsDestroyed);
+        Assert.True(e.hasShield);
+        Assert.True(e.shield.SceneObject.ActiveSelf);
+        e.RunEffectTimers(9.9f);
+        Assert.True(e.hasShield);
+        e.RunEffectTimers(0.2f);
+        Assert.False(e.hasShield);
+        Assert.False(e.shield.SceneObject.ActiveSelf);
+    }
+
+    private static T RaceHarnessGet<T>(object target, string field) => RaceFlow.RaceHarness.Get<T>(target, field);
+
+    [Fact]
+    public void A_short_boost_lifts_the_speed_by_a_fifth_and_the_flame_burns_for_its_time()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.Frames(1);
+        EnemyController e = h["A"];
+        e.speed = 20f;
+        e.GetBoosted(1f);
+        Assert.Equal(24f, e.speed, 3);
+        Assert.Equal(75f, e.PS!.RateOverTime);
+        e.RunEffectTimers(0.9f);
+        Assert.Equal(75f, e.PS.RateOverTime);
+        e.RunEffectTimers(0.2f);
+        Assert.Equal(0f, e.PS.RateOverTime);
+    }
+
+    [Fact]
+    public void A_missile_blows_a_car_off_the_road_a_shield_stops_it_and_a_flying_car_just_drops()
+    {
+        using OpponentHarness h = Field(("Shielded", new Vector3(-6, 0, 50)), ("Racing", new Vector3(0, 0, 50)),
+            ("Flying", new Vector3(6, 0, 50)));
+        h.StartRace(playerProgress: 0f);
+        h.Frames(30);
+        EnemyController shielded = h["Shielded"], racing = h["Racing"], flying = h["Flying"];
+        shielded.hasShield = true;
+        flying.currentState = CarState.flying;
+        foreach (EnemyController e in new[] { shielded, racing, flying })
+        {
+            e.Bump3(e.Transform.Position - e.Transform.Forward * 2f + Vector3.UnitY * -1f);
+        }
+        Assert.False(shielded.pushed);
+        Assert.NotNull(shielded.SC);
+        Assert.True(racing.pushed && flying.pushed);
+        Assert.Null(racing.SC);
+        Assert.Null(racing.col!.Material);
+        Assert.Equal(0f, racing.emmitingTimer);
+
+        Vector3 v0 = flying.GetComponent<PhysicsBody>()!.Velocity;
+        h.Frames(1);
+        Vector3 blown = racing.GetComponent<PhysicsBody>()!.Velocity;
+        Vector3 dropped = flying.GetComponent<PhysicsBody>()!.Velocity;
+        // Mass × 750 at 3/5 of the radius away, from 1.5 below: a kick up and forward of several units a second.
+        Assert.True(blown.Y > 3f, $"blown {blown}");
+        Assert.True(dropped.Y < v0.Y + 0.5f, $"a flying car is not blown: {dropped}");
+        // A missile knock-off is not a kill.
+        Assert.Equal(0, SceneController.kills);
+    }
+
+    [Fact]
+    public void A_knock_off_throws_the_shell_and_driver_loose_and_the_car_goes_on_hidden()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.StartRace(playerProgress: 0f);
+        h.Frames(60);
+        EnemyController e = h["A"];
+        Transform body = e.mesh!;
+        MeshRenderer shellRenderer = e.MR!;
+        Vector3 carVelocity = e.GetComponent<PhysicsBody>()!.Velocity;
+        Assert.True(carVelocity.Z > 5f);
+
+        e.Bump(0f, 0f, e.Transform.Position + Vector3.UnitX * 3f);
+        Assert.True(e.pushed);
+        Assert.Null(e.SC);
+        Assert.False(e.col!.Enabled);
+        Assert.False(body.SceneObject.ActiveSelf);
+        Assert.False(e.girl!.SceneObject.ActiveSelf);
+        Assert.NotSame(shellRenderer, e.MR);
+
+        SceneObject shell = e.MR!.SceneObject;
+        SceneObject driver = h.Engine.Find("/Girl")!;
+        Assert.Null(shell.Transform.Parent);
+        PhysicsBody shellBody = shell.GetComponent<PhysicsBody>()!;
+        Assert.False(shellBody.IsKinematic);
+        Assert.True(shellBody.ContinuousCollision);
+        Assert.InRange(shellBody.Velocity.Z / carVelocity.Z, 0.749f, 1.251f);
+        Assert.True(shell.GetComponent<Collider>()!.Enabled);
+        foreach (PhysicsBody part in driver.GetComponentsInChildren<PhysicsBody>(true))
+        {
+            Assert.False(part.IsKinematic);
+            Assert.True(part.Enabled);
+            Assert.True(part.SceneObject.GetComponent<Collider>()!.Enabled);
+            Assert.InRange(part.Velocity.Z / carVelocity.Z, 0.749f, 1.251f);
+        }
+
+        // The parts fly on under physics; once out of sight, the car is hidden after a second of counted time.
+        Vector3 shellAt = shell.Transform.Position;
+        h.Frames(30);
+        Assert.Equal(0f, RaceHarnessGet<float>(e, "invisTimer")); // still in view: nothing counted
+        Camera.Main!.Transform.Rotation = Rotation.LookRotation(-Vec.Forward);
+        h.Frames(30);
+        Assert.True(Vector3.Distance(shellAt, shell.Transform.Position) > 2f, "the shell did not fly");
+        Assert.True(h.Until(() => !RaceHarnessGet<bool>(e, "visible"), 200), "the car was never hidden");
+        Assert.False(e.NT!.SceneObject.ActiveSelf);
+
+        // 6 s after the knock-off the loose parts are gone, and the car watches its own renderer again.
+        h.Frames(6 * 60);
+        Assert.True(shell.IsDestroyed && driver.IsDestroyed);
+        h.Frames(2);
+        Assert.Same(shellRenderer, e.MR);
+    }
+
+    [Fact]
+    public void A_car_without_a_breakaway_body_keeps_its_collider_and_tumbles_on_and_a_finished_car_is_not_knocked_off()
+    {
+        using OpponentHarness h = new(e =>
+        {
+            TestTrack.Flat(e, "Road", 0f, 2000f, 0);
+            OpponentHarness.Opponent(e, "Plain", new Vector3(0, 0, 50), ragdoll: false);
+            OpponentHarness.Opponent(e, "Done", new Vector3(6, 0, 50));
+        });
+        h.Frames(1);
+        EnemyController plain = h["Plain"], done = h["Done"];
+        plain.Bump(0f, 0f, Vector3.Zero);
+        Assert.True(plain.pushed);
+        Assert.True(plain.col!.Enabled);
+        Assert.True(plain.mesh!.SceneObject.ActiveSelf);
+        done.currentState = CarState.finished;
+        done.Bump(0f, 0f, Vector3.Zero);
+        done.Bump3(done.Transform.Position);
+        Assert.False(done.pushed);
+    }
+
+    [Fact]
+    public void A_push_keeps_the_car_driving_faster_with_the_given_steering()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.Frames(3);
+        EnemyController e = h["A"];
+        e.Push(7f, -0.1f);
+        Assert.True(e.pushed);
+        Assert.Equal((1.5f, 7f, 7f, 7f, -1f), (e.speedK, e.rotSpeed, e.targetRotSpeed, e.maxRotSpeed, e.pushedDir));
+        Assert.NotNull(e.SC);
+        e.Push(7f, 0f);
+        Assert.Equal(1f, e.pushedDir);
+    }
+}
+
+/// <summary>The return of a lost or lagging opponent to a free spot behind the player.</summary>
+public sealed class TeleportTests
+{
+    private const float PlayerZ = 200f;
+
+    /// <summary>The player's car 200 units into a half-pipe, an opponent far behind on its own piece.</summary>
+    private static OpponentHarness Scene(out RoadInfo tube)
+    {
+        RoadInfo? t = null;
+        var h = new OpponentHarness(e =>
+        {
+            t = TestTrack.Tube(e, "Tube", 0f, 1000f, 5);
+            TestTrack.Flat(e, "Behind", -3000f, 500f, 0);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, -2900f));
+        });
+        tube = t!;
+        h.StartRace(playerProgress: 0.6f, playerState: CarState.onCylindricalRoad);
+        PlayerController pc = h.PC;
+        pc.Transform.Position = new Vector3(0, 0.75f, PlayerZ);
+        pc.Transform.Rotation = Quaternion.Identity;
+        pc.SC = tube.spline;
+        pc.curRoad = tube.Transform;
+        pc.speed = 25f;
+        pc.needsUTurn = false;
+        pc.nearbyEnemies = 0;
+        EnemyController.tillNextTeleport = 0f;
+        return h;
+    }
+
+    public static TheoryData<string> Declines => ["cooldown", "flying", "finished", "u-turn", "last fifth", "crowd", "start of piece", "occupied"];
+
+    [Theory]
+    [MemberData(nameof(Declines))]
+    public void A_return_is_declined(string why)
+    {
+        using OpponentHarness h = Scene(out RoadInfo tube);
+        PlayerController pc = h.PC;
+        EnemyController e = h["A"];
+        switch (why)
+        {
+            case "cooldown": EnemyController.tillNextTeleport = 0.01f; break;
+            case "flying": pc.currentState = CarState.flying; break;
+            case "finished": pc.currentState = CarState.finished; break;
+            case "u-turn": pc.needsUTurn = true; break;
+            case "last fifth": pc.progress = 0.8f; break;
+            case "crowd": pc.nearbyEnemies = 4; break;
+            case "start of piece": pc.Transform.Position = new Vector3(0, 0.75f, 29f); break;
+            case "occupied":
+                // A car across the whole tube 30 units behind the player.
+                OpponentHarness.Blocker(h.Engine, "Crowd", new Vector3(0, 5f, PlayerZ - 30f), new Vector3(24f, 24f, 1f));
+                h.Frames(1);
+                break;
+        }
+        Vector3 before = e.Transform.Position;
+        e.TeleportToPlayer();
+        Assert.Equal(before, e.Transform.Position);
+        Assert.True(EnemyController.tillNextTeleport <= 0.01f);
+    }
+
+    [Theory]
+    [InlineData(3)]   // with three cars crowding near the player one may still come back
+    [InlineData(0)]
+    public void A_return_puts_the_car_30_behind_the_player_on_the_tube_wall_at_a_fifth_more_speed(int nearby)
+    {
+        using OpponentHarness h = Scene(out RoadInfo tube);
+        h.PC.nearbyEnemies = nearby;
+        EnemyController e = h["A"];
+        e.Bump(0f, 0f, Vector3.Zero);
+        h.Frames(1);
+        EnemyController.tillNextTeleport = 0f;
+
+        e.TeleportToPlayer();
+        Vector3 at = e.Transform.Position;
+        Assert.Equal(PlayerZ - 30f, at.Z, 1);
+        Vector3 axis = new(0, 10f, at.Z);
+        Assert.Equal(9.2f, Vector3.Distance(axis, at), 2);
+        // At most 40 % of the 180-degree arc either side of the bottom.
+        Assert.True(Vec.Angle(at - axis, -Vec.Up) <= 72.01f);
+        Assert.True(Vec.Angle(e.Transform.Up, axis - at) < 0.5f, "the car's up points at the axis");
+        Assert.True(Vec.Angle(e.Transform.Forward, Vec.Forward) < 0.5f);
+        Assert.Equal(1f, EnemyController.tillNextTeleport);
+        Assert.Equal(30f, e.speed, 3);
+        Assert.False(e.pushed);
+        Assert.True(e.col!.Enabled);
+        Assert.True(e.mesh!.SceneObject.ActiveSelf && e.girl!.SceneObject.ActiveSelf && e.NT!.SceneObject.ActiveSelf);
+        // Bumped, it had no spline: it takes its piece from the road under it.
+        Assert.True(h.Until(() => e.SC == tube.spline, 30), "the returned car never took the player's piece");
+        Assert.Equal(CarState.onCylindricalRoad, e.currentState);
+    }
+
+    [Fact]
+    public void A_lagging_car_is_brought_back_by_its_own_update_and_a_lost_one_after_five_unseen_seconds()
+    {
+        using OpponentHarness h = Scene(out RoadInfo tube);
+        EnemyController e = h["A"];
+        h.Frames(2);
+        // Lagging and in view: returned at once, and its driving goes on from the player's piece.
+        Assert.Equal(PlayerZ - 30f, e.Transform.Position.Z, 0);
+        Assert.Same(tube.spline, e.SC);
+
+        // Knocked off and out of sight: hidden after a second, returned once five seconds were counted.
+        Camera.Main!.Transform.Rotation = Rotation.LookRotation(-Vec.Forward);
+        h.PC.progress = 0.55f; // not lagging by more than 0.05 any more
+        e.Bump(0f, 0f, Vector3.Zero);
+        EnemyController.tillNextTeleport = 0f;
+        int frames = 0;
+        h.Until(() => { frames++; return !e.pushed; }, 800);
+        Assert.False(e.pushed);
+        Assert.InRange(frames / 60f, 5f, 5.2f);
+    }
+
+    [Theory]
+    [InlineData(3, 3f)]
+    [InlineData(9, 1f)]
+    public void The_shared_cooldown_runs_out_in_nine_seconds_over_the_number_of_opponents(int cars, float seconds)
+    {
+        using var h = new OpponentHarness(e =>
+        {
+            TestTrack.Flat(e, "Road", 0f, 3000f, 0);
+            for (int i = 0; i < cars; i++)
+            {
+                OpponentHarness.Opponent(e, "C" + i, new Vector3(-12f + 3f * i, 0, 20f));
+            }
+        });
+        h.StartRace();
+        EnemyController.tillNextTeleport = 1f;
+        int frames = 0;
+        h.Until(() => { frames++; return EnemyController.tillNextTeleport <= 0f; }, 400);
+        Assert.Equal(seconds, frames / 60f, 1);
+    }
+}

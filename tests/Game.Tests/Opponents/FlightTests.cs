@@ -1,0 +1,226 @@
+using System.Numerics;
+using Game.Tests.PlayerCar;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Game.Tests.Opponents;
+
+/// <summary>Opponents entering and leaving pieces, flying between them and landing, and the finishing order.</summary>
+public sealed class OpponentFlightTests
+{
+    [Fact]
+    public void An_opponent_leaves_a_tube_flies_over_the_gap_and_lands_on_the_next_piece()
+    {
+        RoadInfo? tube = null, flat = null;
+        using OpponentHarness h = new(e =>
+        {
+            tube = TestTrack.Tube(e, "Tube", 0f, 120f, 3);
+            flat = TestTrack.Flat(e, "Flat", 135f, 1500f, 4, floorY: -4f);
+            TestTrack.Chain(tube, flat);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 40f));
+        });
+        h.StartRace(playerProgress: 0.35f);
+        EnemyController a = h["A"];
+        Assert.True(h.Until(() => a.currentState == CarState.onCylindricalRoad && a.curRoad == tube!.Transform, 60));
+        Assert.Equal(8.415f, a.maxDis, 3);   // a half-pipe: 180 / 120 × 6.6 × 0.85
+        Assert.Equal(30f, a.maxRotSpeed);
+
+        var seen = new List<CarState>();
+        bool flewAfterTube = false;
+        for (int i = 0; i < 900 && !(flewAfterTube && a.currentState == CarState.onFlatRoad && a.collidingWith == flat!.Transform); i++)
+        {
+            CarState before = a.currentState;
+            h.Frames(1);
+            if (seen.Count == 0 || seen[^1] != a.currentState)
+            {
+                seen.Add(a.currentState);
+            }
+            if (before == CarState.flying)
+            {
+                flewAfterTube = true;
+                Assert.False(a.fellInHole, "left through the tube's end, not its side");
+            }
+        }
+        // Past the tube's end it flies; at 99 % of the tube's spline it takes the next piece's spline in the air.
+        Assert.Equal(CarState.onCylindricalRoad, seen[0]);
+        Assert.Contains(CarState.flying, seen);
+        Assert.Equal(CarState.onFlatRoad, seen[^1]);
+        Assert.Same(flat!.Transform, a.curRoad);
+        Assert.Same(flat.spline, a.SC);
+        Assert.Equal(4, a.roadN);
+        Assert.Equal(10f, a.maxDis);
+        Assert.Equal(12f, a.maxRotSpeed);
+        Assert.InRange(a.targetRotSpeed, -12f, 12f);
+
+        // It settles on the flat piece and races on along it.
+        h.Frames(180);
+        Assert.Equal(CarState.onFlatRoad, a.currentState);
+        Assert.InRange(a.Transform.Position.Y, -4f + 0.3f, -4f + 1.3f);
+        Assert.True(a.Transform.Position.Z > 200f);
+        Assert.True(a.camK > 0.9f && a.velK > 0.9f);
+        Assert.InRange(a.progress, 0.4f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, true, false)]   // out through the side half-way: drifts outward, no pull
+    [InlineData(0.95f, false, false, true)]  // near the end: pulled toward the axis
+    [InlineData(0.5f, true, false, true)]    // a transition piece is left as at its end
+    public void Leaving_a_tube_mid_piece_counts_as_falling_out(float at, bool transition, bool fell, bool pulled)
+    {
+        RoadInfo? tube = null;
+        using OpponentHarness h = new(e =>
+        {
+            tube = TestTrack.Tube(e, "Tube", 0f, 100f, 0);
+            tube.transition = transition;
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, at * 100f));
+        });
+        h.StartRace(playerProgress: 0.9f);
+        EnemyController a = h["A"];
+        h.Frames(2);
+        Assert.Equal(CarState.onCylindricalRoad, a.currentState);
+        // Let go of the road from the tube's floor, 9.25 below the axis.
+        a.speed = 40f;
+        PhysicsBody rb = a.GetComponent<PhysicsBody>()!;
+        rb.Velocity = Vector3.Zero;
+        a.GetOffCurrentRoad();
+        Assert.Equal(CarState.flying, a.currentState);
+        Assert.Equal(fell, a.fellInHole);
+        h.Frames(1);
+        // Pulled: 100 × speed per unit of distance toward the spline, about four times gravity.
+        Assert.Equal(pulled, rb.Velocity.Y > 0.3f);
+    }
+
+    [Theory]
+    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Trampoline", 21f)]
+    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Untagged", 0f)]
+    [InlineData(RoadInfo.RoadType.FlatRoad, "Trampoline", 0f)]
+    public void A_trampoline_throws_a_car_leaving_it_from_a_tube(RoadInfo.RoadType type, string tag, float vy)
+    {
+        RoadInfo? piece = null;
+        using OpponentHarness h = new(e =>
+        {
+            piece = type == RoadInfo.RoadType.CylindricalRoad ? TestTrack.Tube(e, "Piece", 0f, 100f, 0) : TestTrack.Flat(e, "Piece", 0f, 100f, 0);
+            piece.transition = true;
+            piece.SceneObject.Tag = tag;
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 95f));
+        });
+        h.StartRace(playerProgress: 0.9f);
+        EnemyController a = h["A"];
+        h.Frames(2);
+        PhysicsBody rb = a.GetComponent<PhysicsBody>()!;
+        rb.Velocity = new Vector3(0, 0, 30f);
+        a.speed = 0f; // no pull toward the axis: only the throw
+        a.GetOffCurrentRoad();
+        Assert.Equal(vy, rb.Velocity.Y, 3);
+        Assert.Equal(30f, rb.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Entering_pieces_sets_the_reach_and_steering_bounds_and_settles_only_on_a_change_of_state()
+    {
+        RoadInfo? full = null, half = null, flat = null, spiral = null;
+        using OpponentHarness h = new(e =>
+        {
+            full = TestTrack.Tube(e, "Full", 0f, 50f, 1, revolveAngle: 360);
+            half = TestTrack.Tube(e, "Half", 300f, 50f, 2);
+            spiral = TestTrack.Tube(e, "Spiral", 600f, 50f, 3);
+            spiral.spiral = true;
+            flat = TestTrack.Flat(e, "Flat", 900f, 50f, 4);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 300, -300f));
+        });
+        h.Frames(1);
+        EnemyController a = h["A"];
+        a.currentState = CarState.onCylindricalRoad;
+        a.GetOnRoad(full);
+        Assert.Equal(60f, a.maxRotSpeed);
+        Assert.Equal(8.5f, a.maxDis, 3);
+
+        a.camK = a.velK = 1f;
+        a.targetRotSpeed = 45f;
+        a.GetOnRoad(half); // tube to tube: no settling
+        Assert.Equal((1f, 1f), (a.camK, a.velK));
+        Assert.Equal(30f, a.targetRotSpeed);
+
+        a.GetOnRoad(spiral); // into a spiral: the road gain drops
+        Assert.Equal((1f, 0.1f), (a.camK, a.velK));
+
+        a.camK = a.velK = 1f;
+        a.GetOnRoad(flat); // a change of state and out of the spiral
+        Assert.Equal((0.05f, 0.1f), (a.camK, a.velK));
+        Assert.Equal(12f, a.targetRotSpeed);
+        Assert.Equal(CarState.onCylindricalRoad, a.prState);
+
+        // A knocked-off car enters nothing.
+        a.pushed = true;
+        a.GetOnRoad(half);
+        Assert.Equal(CarState.onFlatRoad, a.currentState);
+        Assert.Same(flat!.Transform, a.curRoad);
+    }
+
+    [Fact]
+    public void Flying_off_the_line_raises_the_blend_and_a_car_that_fell_out_steers_outward()
+    {
+        RoadInfo? flat = null;
+        using OpponentHarness h = new(e =>
+        {
+            flat = TestTrack.Flat(e, "Flat", 0f, 1000f, 0, floorY: -200f);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 300, 500f));
+        });
+        h.StartRace(playerProgress: 0.9f);
+        EnemyController a = h["A"];
+        a.GetOnRoad(flat);
+        a.starting = false;
+        a.speed = 30f;
+        a.currentState = CarState.flying;
+        a.prState = CarState.onFlatRoad;
+        // 16 to the right of the spline and above it: o = (16 − 10) × 0.25 = 1.5, so the blend climbs to 1.
+        a.Transform.Position = new Vector3(16f, -150f, 500f);
+        a.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 30f);
+        h.Frames(1);
+        Assert.True(a.maxR > 0f);
+        float last = a.maxR;
+        for (int i = 0; i < 30; i++)
+        {
+            h.Frames(1);
+            Assert.True(a.maxR >= last, "the blend fell in flight");
+            last = a.maxR;
+        }
+        Assert.True(a.rightComponent < 0f, "should steer back left toward the floor line");
+
+        a.fellInHole = true;
+        a.rightComponent = 0f;
+        h.Frames(10);
+        Assert.True(a.rightComponent > 0f, "a car that fell out keeps drifting outward");
+    }
+
+    [Fact]
+    public void The_finishing_order_lists_each_opponent_once_in_the_order_they_reach_the_finish()
+    {
+        using OpponentHarness h = new(e =>
+        {
+            RoadInfo road = TestTrack.Flat(e, "Road", 0f, 100f, 8, width: 40f);
+            RoadInfo finish = TestTrack.Flat(e, "Finish", 100f, 600f, 9, RoadInfo.RoadType.Finish, width: 40f);
+            TestTrack.Chain(road, finish);
+            // Staggered along the road, spread across it: the front car finishes first.
+            OpponentHarness.Opponent(e, "Third", new Vector3(-8f, 0, 10f));
+            OpponentHarness.Opponent(e, "First", new Vector3(0f, 0, 60f));
+            OpponentHarness.Opponent(e, "Second", new Vector3(8f, 0, 35f));
+        });
+        h.StartRace(playerProgress: 0.8f);
+        foreach (string n in new[] { "First", "Second", "Third" })
+        {
+            h[n].speedK = 1f;
+        }
+        Assert.True(h.Until(() => h.SC.playersFinished == 3, 1200), $"finished: {string.Join(", ", h.SC.finishedNames)}");
+        h.Frames(300);
+        Assert.Equal(["First", "Second", "Third"], h.SC.finishedNames);
+        Assert.Equal(3, h.SC.playersFinished);
+
+        // Contacts with the finish after it do not record again.
+        EnemyController first = h["First"];
+        first.GetOnRoad(h.Engine.Find("Finish")!.GetComponent<RoadInfo>());
+        Assert.Equal(3, h.SC.finishedNames.Count);
+        Assert.Equal(0f, first.rightComponent);
+    }
+}
