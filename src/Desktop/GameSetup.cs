@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Audio;
 using Platform.Storage;
 using Platform.Rendering;
 using Platform.Scene;
@@ -26,6 +27,9 @@ internal static class GameSetup
         engine.GetModule<RenderWorld>();
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
+        // Silent until the window gives it a device; headless runs stay silent and record what played.
+        Settings.ApplyTo(engine.GetModule<AudioSystem>());
+        engine.GetModule<UiSystem>().ClickSound = Sfx.PathOf(SoundId.Click);
         // Code marked to run at application start (the integration layer) runs before the first scene.
         engine.RunStartupHooks(typeof(GameScene).Assembly);
 

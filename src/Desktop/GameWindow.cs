@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Ui;
 using Platform;
+using Platform.Audio;
 using Platform.Scene;
 using Raylib_cs;
 
@@ -25,9 +27,11 @@ internal sealed class GameWindow
     private bool _drew;
     private bool _drawFailed;
     private readonly Autopilot? _pilot;
+    private readonly RaylibAudio _audio;
 
-    private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts)
+    private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts, RaylibAudio audio)
     {
+        _audio = audio;
         _options = options;
         _engine = engine;
         _scene = scene;
@@ -56,7 +60,9 @@ internal sealed class GameWindow
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Smoothed edges where the driver offers them (a driver without falls back to plain samples);
+        // the quality setting switches them off and on while the game runs.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;
@@ -78,8 +84,10 @@ internal sealed class GameWindow
         }
         var fonts = new FontSet();
         Engine engine = GameSetup.CreateEngine(options with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() });
+        RaylibAudio audio = RaylibAudio.Open();
+        engine.GetModule<AudioSystem>().Use(audio);
         engine.LoadScene(0);
-        return new GameWindow(options, engine, scene, fonts);
+        return new GameWindow(options, engine, scene, fonts, audio);
     }
 
     /// <summary>Feeds this frame's mouse, touch and keys to the engine.</summary>
@@ -209,6 +217,8 @@ internal sealed class GameWindow
             Console.WriteLine($"stats: last frame {_scene.Triangles} triangles in {_scene.DrawCalls} draw calls");
         }
         _engine.Draw = null;
+        _engine.GetModule<AudioSystem>().StopMusic();
+        _audio.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Desktop.Ui;
 
-/// <summary>The interface's fonts: a regular and a bold TrueType face found on the system, loaded with the
+/// <summary>The interface's fonts: the game's regular and bold TrueType faces (else the system's), loaded with the
 /// code points the game shows (Latin, Greek, Cyrillic), falling back to raylib's built-in font. Text is
 /// handed to raylib as cached UTF-8, so steady labels cost no allocation per frame.</summary>
 internal sealed unsafe class FontSet : IDisposable
@@ -49,8 +49,10 @@ internal sealed unsafe class FontSet : IDisposable
     public FontSet()
     {
         int[] codepoints = CodePoints();
-        (_regular, _ownsRegular) = Load(Regular, codepoints, "regular");
-        (_bold, _ownsBold) = Load(Bold, codepoints, "bold");
+        // The game's own rounded face (Comfortaa, SIL Open Font License, shipped under Resources/fonts) looks
+        // the same on every machine; a system face stands in only when that file is missing.
+        (_regular, _ownsRegular) = Load([.. Shipped("fonts/Comfortaa-Regular.ttf"), .. Regular], codepoints, "regular");
+        (_bold, _ownsBold) = Load([.. Shipped("fonts/Comfortaa-Bold.ttf"), .. Bold], codepoints, "bold");
         if (!_ownsBold && _ownsRegular)
         {
             _bold = _regular;
@@ -142,6 +144,8 @@ internal sealed unsafe class FontSet : IDisposable
         return [.. list];
     }
 
+    private static string[] Shipped(string resource) => Platform.Resources.FullPath(resource) is string p ? [p] : [];
+
     private static (Font Font, bool Owned) Load(string[] candidates, int[] codepoints, string what)
     {
         foreach (string path in candidates)
@@ -150,7 +154,10 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 continue;
             }
+            // A tall accented capital makes raylib warn about every face; the text still fits its line.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Font f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);

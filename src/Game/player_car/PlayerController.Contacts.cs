@@ -89,6 +89,7 @@ public partial class PlayerController
                 speed *= 0.775f;
                 camK *= 0.5f;
             }
+            Sfx.Play(SoundId.ObstacleKnock);
             slowedByAlready.Add(obstacle);
         }
     }
@@ -116,8 +117,10 @@ public partial class PlayerController
         {
             case 12:
                 boostedBy = other.Transform;
+                Sfx.Play(SoundId.Boost);
                 break;
             case 15:
+                Sfx.Play(SoundId.Pickup);
                 if (closestTarget != null)
                 {
                     FireCannon(closestTarget);
@@ -127,6 +130,7 @@ public partial class PlayerController
                 break;
             case 16:
                 shieldTimer = 10f;
+                Sfx.Play(hasShield ? SoundId.Pickup : SoundId.ShieldOn);
                 shield?.SceneObject.SetActive(true);
                 hasShield = true;
                 Engine.Destroy(obj);
@@ -172,6 +176,7 @@ public partial class PlayerController
             {
                 shield?.SceneObject.SetActive(false);
                 hasShield = false;
+                Sfx.Play(SoundId.ShieldOff);
             }
         }
     }

@@ -78,6 +78,7 @@ public partial class PlayerController
         if (prState == CarState.flying)
         {
             // Landing: settle before steering again.
+            Sfx.Play(SoundId.Land);
             camK = 0.05f;
             velK = 0.1f;
             rightComponent = 0f;

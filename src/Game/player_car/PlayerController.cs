@@ -91,6 +91,7 @@ public partial class PlayerController : Behaviour
 
     protected override void Update()
     {
+        UpdateEngineSound();
         // 1-3: nothing moves before "GO!", and nothing after the fall.
         if (!SceneController.levelActive)
         {
@@ -273,6 +274,7 @@ public partial class PlayerController : Behaviour
         if (Transform.Position.Y < RoadGenerator.waterHeight - 2f && !dead)
         {
             dead = true;
+            Sfx.Play(SoundId.Splash);
             SceneContr?.EndLevelLoss();
             return true;
         }

@@ -25,13 +25,16 @@ public class Countdown : Behaviour
         }
 
         lightsRed[0].SetActive(true);
+        Sfx.Play(SoundId.CountdownBeep);
         yield return new WaitSeconds(1f);
 
         lightsRed[1].SetActive(true);
+        Sfx.Play(SoundId.CountdownBeep);
         textUI.Text = "2";
         yield return new WaitSeconds(1f);
 
         lightsRed[2].SetActive(true);
+        Sfx.Play(SoundId.CountdownBeep);
         textUI.Text = "1";
         yield return new WaitSeconds(1f);
 
@@ -42,6 +45,8 @@ public class Countdown : Behaviour
         lightsGreen[1].SetActive(true);
         lightsGreen[2].SetActive(true);
         textUI.Text = "GO!";
+        Sfx.Play(SoundId.CountdownGo);
+        Sfx.Music(MusicId.Race);
         textUI.FontSize = 80;
         SceneController.levelActive = true;
         yield return new WaitSeconds(0.75f);

@@ -100,6 +100,7 @@ public partial class SceneController : Behaviour
         coinsText.Text = gold.ToString(CultureInfo.InvariantCulture);
 
         StartRoutine(WaitForLoad());
+        Sfx.Music(MusicId.Menu);
     }
 
     private static void InitCallback()
@@ -318,6 +319,8 @@ public partial class SceneController : Behaviour
             return;
         }
         StartRoutine(Victory());
+        Sfx.StopMusic();
+        Sfx.Play(SoundId.Victory);
         levelActive = false;
         Log.Info("Victory event");
         ReportLevelFinish("win");
@@ -337,6 +340,8 @@ public partial class SceneController : Behaviour
             return;
         }
         StartRoutine(Loss());
+        Sfx.StopMusic();
+        Sfx.Play(SoundId.Loss);
         levelActive = false;
         Log.Info("Loss event");
         ReportLevelFinish("lose");
@@ -355,6 +360,7 @@ public partial class SceneController : Behaviour
     {
         LaunchConfetti();
         yield return new WaitRealSeconds(2f);
+        Sfx.Music(MusicId.Menu);
         AddToFadeOut(gameplayGUI);
         SetUpWinScreenHook();
         HideRewardedAdButtonHook();
@@ -366,6 +372,7 @@ public partial class SceneController : Behaviour
     private IEnumerator Loss()
     {
         yield return new WaitRealSeconds(1f);
+        Sfx.Music(MusicId.Menu);
         AddToFadeOut(gameplayGUI);
         AddToFadeIn(lossScreen);
     }

@@ -51,6 +51,7 @@ public class RodController : Behaviour
             return;
         }
         broken = true;
+        Sfx.Play(SoundId.RodBreak);
         float n = Transform.ChildCount;
         foreach (PhysicsBody body in GetComponentsInChildren<PhysicsBody>(true))
         {

@@ -9,6 +9,11 @@ public sealed partial class Engine
     /// <summary>The immediate-mode interface of the last frame (labels drawn from OnGui).</summary>
     public Gui Gui { get; } = new();
 
+    /// <summary>While paused a frame runs only input, the modules, OnGui and the drawing: game time, the
+    /// game's real time, fixed steps, Starts, Update, LateUpdate and routines stand still, so a resumed game
+    /// goes on exactly where it stopped. Controls still click (the interface routes input before Update).</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time: fixed steps, input, Starts,
     /// Update, routines, LateUpdate, modules, drawing, end-of-frame routines; then a requested scene load.</summary>
     public void Tick(float realSeconds)
@@ -22,55 +27,14 @@ public sealed partial class Engine
         _inTick = true;
         try
         {
-            Time.BeginFrame(realSeconds);
-            // Behaviours made since the last frame start before their first FixedUpdate.
-            RunPendingStarts();
-            RunFixedSteps();
-
-            Input.BeginFrame();
-            for (int i = 0; i < _modules.Count; i++)
+            if (Paused)
             {
-                try
-                {
-                    _modules[i].BeforeUpdate();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"{_modules[i].GetType().Name} (before update)");
-                }
+                TickPaused();
             }
-            FlushDestroyed();
-
-            RunPendingStarts();
-            RunDelayedDestroys();
-            FlushDestroyed();
-
-            RunPhase(_update, static b => b.Update(), "Update");
-            FlushDestroyed();
-            Routines.ResumeFrame();
-            FlushDestroyed();
-            RunPhase(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
-            FlushDestroyed();
-
-            for (int i = 0; i < _modules.Count; i++)
+            else
             {
-                try
-                {
-                    _modules[i].AfterLateUpdate();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"{_modules[i].GetType().Name} (after late update)");
-                }
+                TickRunning(realSeconds);
             }
-            FlushDestroyed();
-
-            Gui.BeginFrame();
-            RunPhase(_onGui, static b => b.OnGui(b.Engine.Gui), "OnGui");
-            Draw?.Invoke(this);
-            FlushDestroyed();
-            Routines.ResumeEndOfFrame();
-            FlushDestroyed();
         }
         finally
         {
@@ -81,6 +45,79 @@ public sealed partial class Engine
             _pendingScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    private void TickRunning(float realSeconds)
+    {
+        Time.BeginFrame(realSeconds);
+        // Behaviours made since the last frame start before their first FixedUpdate.
+        RunPendingStarts();
+        RunFixedSteps();
+
+        Input.BeginFrame();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try
+            {
+                _modules[i].BeforeUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{_modules[i].GetType().Name} (before update)");
+            }
+        }
+        FlushDestroyed();
+
+        RunPendingStarts();
+        RunDelayedDestroys();
+        FlushDestroyed();
+
+        RunPhase(_update, static b => b.Update(), "Update");
+        FlushDestroyed();
+        Routines.ResumeFrame();
+        FlushDestroyed();
+        RunPhase(_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
+        FlushDestroyed();
+
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try
+            {
+                _modules[i].AfterLateUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{_modules[i].GetType().Name} (after late update)");
+            }
+        }
+        FlushDestroyed();
+
+        Gui.BeginFrame();
+        RunPhase(_onGui, static b => b.OnGui(b.Engine.Gui), "OnGui");
+        Draw?.Invoke(this);
+        FlushDestroyed();
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+    }
+
+    private void TickPaused()
+    {
+        Time.BeginPausedFrame();
+        Input.BeginFrame();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            Guard(_modules[i].BeforeUpdate, _modules[i], "before update");
+        }
+        FlushDestroyed();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            Guard(_modules[i].AfterLateUpdate, _modules[i], "after late update");
+        }
+        FlushDestroyed();
+        Gui.BeginFrame();
+        RunPhase(_onGui, static b => b.OnGui(b.Engine.Gui), "OnGui");
+        Draw?.Invoke(this);
+        FlushDestroyed();
     }
 
     private void RunFixedSteps()

@@ -67,6 +67,13 @@ public sealed class Time
         FrameCount++;
     }
 
+    /// <summary>A paused frame: no time passes for the game.</summary>
+    internal void BeginPausedFrame()
+    {
+        UnscaledDeltaTime = 0f;
+        FrameDeltaTime = 0f;
+    }
+
     internal void BeginFixedStep()
     {
         InFixedStep = true;

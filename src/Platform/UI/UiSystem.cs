@@ -54,6 +54,11 @@ public sealed class UiSystem : EngineModule
     /// <summary>True when the pointer is over an element that takes it (game input should ignore it).</summary>
     public bool PointerOverUi => PointerTarget != null;
 
+    /// <summary>The effect every click of a button or toggle makes (a sound resource path), null for none.</summary>
+    public string? ClickSound { get; set; }
+
+    public float ClickVolume { get; set; } = 0.5f;
+
     /// <summary>Before other modules' hooks, so a click is handled before the frame's updates.</summary>
     public override int Order => -100;
 
@@ -274,6 +279,10 @@ public sealed class UiSystem : EngineModule
 
     private void Click(Component control)
     {
+        if (ClickSound != null)
+        {
+            Engine.FindModule<Audio.AudioSystem>()?.Play(ClickSound, ClickVolume);
+        }
         switch (control)
         {
             case Button b:

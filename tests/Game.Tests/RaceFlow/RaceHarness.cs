@@ -14,7 +14,8 @@ internal sealed class RaceHarness : IDisposable
 
     private readonly List<(LogLevel Level, string Text)> _log = [];
 
-    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null, int seed = 1, bool integration = true)
+    public RaceHarness(Action<Engine>? scene = null, Action? seedStore = null, int seed = 1, bool integration = true,
+        Action<Engine>? setup = null)
     {
         // Seeded so a run does not depend on which tests drew random numbers before it.
         Rng.Seed(seed);
@@ -34,6 +35,7 @@ internal sealed class RaceHarness : IDisposable
             Engine.RunStartupHooks(typeof(GameScene).Assembly);
         }
         Engine.RegisterScene(0, scene ?? GameScene.Build);
+        setup?.Invoke(Engine);
         Engine.LoadScene(0);
     }
 

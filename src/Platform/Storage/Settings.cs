@@ -1,0 +1,100 @@
+using Platform.Audio;
+
+namespace Platform.Storage;
+
+/// <summary>The player's settings, kept in the preferences store beside the progress under their own keys.
+/// A stored value out of range (an edited save) reads as the nearest good one; a wrong-typed key reads as
+/// the default. Setting a value stores it and tells <see cref="Changed"/>; <see cref="Save"/> writes it.</summary>
+public static class Settings
+{
+    public const string MasterVolumeKey = "settings.masterVolume";
+    public const string MusicVolumeKey = "settings.musicVolume";
+    public const string EffectsVolumeKey = "settings.effectsVolume";
+    public const string FullscreenKey = "settings.fullscreen";
+    public const string ShowFrameTimeKey = "settings.showFrameTime";
+    public const string MultisamplingKey = "settings.multisampling";
+
+    public const float DefaultMasterVolume = 0.8f;
+    public const float DefaultMusicVolume = 0.6f;
+    public const float DefaultEffectsVolume = 0.9f;
+
+    /// <summary>Raised after any setting changes (the host applies full screen and quality at once).</summary>
+    public static event Action? Changed;
+
+    public static float MasterVolume
+    {
+        get => Level(MasterVolumeKey, DefaultMasterVolume);
+        set => SetLevel(MasterVolumeKey, value);
+    }
+
+    public static float MusicVolume
+    {
+        get => Level(MusicVolumeKey, DefaultMusicVolume);
+        set => SetLevel(MusicVolumeKey, value);
+    }
+
+    public static float EffectsVolume
+    {
+        get => Level(EffectsVolumeKey, DefaultEffectsVolume);
+        set => SetLevel(EffectsVolumeKey, value);
+    }
+
+    public static bool Fullscreen
+    {
+        get => Flag(FullscreenKey, false);
+        set => SetFlag(FullscreenKey, value);
+    }
+
+    public static bool ShowFrameTime
+    {
+        get => Flag(ShowFrameTimeKey, false);
+        set => SetFlag(ShowFrameTimeKey, value);
+    }
+
+    /// <summary>Smoothed edges (multisampling), where the graphics driver offers it.</summary>
+    public static bool Multisampling
+    {
+        get => Flag(MultisamplingKey, true);
+        set => SetFlag(MultisamplingKey, value);
+    }
+
+    /// <summary>Gives the audio system the stored volumes.</summary>
+    public static void ApplyTo(AudioSystem audio)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
+        audio.MasterVolume = MasterVolume;
+        audio.MusicVolume = MusicVolume;
+        audio.EffectsVolume = EffectsVolume;
+    }
+
+    /// <summary>Writes the settings (and everything else in the store) to disk; false when it could not.</summary>
+    public static bool Save() => Preferences.Save();
+
+    private static float Level(string key, float fallback)
+    {
+        if (!Preferences.HasKey(key))
+        {
+            return fallback;
+        }
+        float v = Preferences.GetFloat(key, fallback);
+        return float.IsNaN(v) ? fallback : Math.Clamp(v, 0f, 1f);
+    }
+
+    private static void SetLevel(string key, float value)
+    {
+        float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        // Steps of a tenth add up in floats; keep what the player sees (70 %, not 69.99997 %).
+        v = MathF.Round(v * 100f) / 100f;
+        Preferences.SetFloat(key, v);
+        Changed?.Invoke();
+    }
+
+    private static bool Flag(string key, bool fallback) =>
+        Preferences.HasKey(key) ? Preferences.GetInt(key, fallback ? 1 : 0) != 0 : fallback;
+
+    private static void SetFlag(string key, bool value)
+    {
+        Preferences.SetInt(key, value ? 1 : 0);
+        Changed?.Invoke();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+
+namespace Game.Tests.RaceFlow;
+
+/// <summary>What a player hears: the race's sounds where their events happen, and the files behind them.</summary>
+public sealed class SoundTests
+{
+    private static (RaceHarness Race, SilentAudio Device) Race()
+    {
+        var device = new SilentAudio();
+        var race = new RaceHarness(setup: e =>
+        {
+            e.GetModule<AudioSystem>().Use(device);
+            e.GetModule<UiSystem>().ClickSound = Sfx.PathOf(SoundId.Click);
+        });
+        return (race, device);
+    }
+
+    [Fact]
+    public void Menu_music_then_a_click_four_countdown_sounds_race_music_and_an_engine_that_rises_with_speed()
+    {
+        (RaceHarness race, SilentAudio device) = Race();
+        using (race)
+        {
+            Assert.Equal(Sfx.PathOf(MusicId.Menu), device.Music);
+            Assert.True(race.Until(() => !race.SC.blackout.SceneObject.ActiveSelf, 120));
+            race.Engine.Input.SetPointer(new Vector2(540, 1000));
+            race.Engine.Input.SetPrimaryButton(true);
+            race.Frames(1);
+            race.Engine.Input.SetPrimaryButton(false);
+            race.Frames(1);
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.Click)));
+            Assert.True(race.Until(() => SceneController.levelActive, 600));
+            Assert.Equal(3, device.Count(Sfx.PathOf(SoundId.CountdownBeep)));
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.CountdownGo)));
+            Assert.Equal(Sfx.PathOf(MusicId.Race), device.Music);
+
+            PlayedSound idle = Assert.Single(device.Loops.Values);
+            Assert.Equal(Sfx.PathOf(SoundId.EngineHum), idle.Sound);
+            race.Frames(120);
+            PlayedSound running = Assert.Single(device.Loops.Values);
+            Assert.True(running.Pitch > idle.Pitch + 0.2f, $"pitch {idle.Pitch} -> {running.Pitch}");
+            Assert.True(running.Volume > idle.Volume);
+        }
+    }
+
+    [Fact]
+    public void A_fall_into_the_sea_splashes_stops_the_engine_and_plays_the_loss_sting()
+    {
+        (RaceHarness race, SilentAudio device) = Race();
+        using (race)
+        {
+            race.StartRace();
+            race.Frames(10);
+            PlayerController pc = race.Engine.FindObjectOfType<PlayerController>()!;
+            pc.Transform.Position = new Vector3(0, RoadGenerator.waterHeight - 10f, 0);
+            race.Frames(3);
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.Splash)));
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.Loss)));
+            Assert.Empty(device.Loops);
+            Assert.Null(device.Music);
+            race.Frames(90);
+            Assert.Equal(Sfx.PathOf(MusicId.Menu), device.Music);
+        }
+    }
+
+    [Fact]
+    public void Every_sound_is_a_short_levelled_mono_wav_in_the_resources()
+    {
+        foreach (SoundId id in Enum.GetValues<SoundId>())
+        {
+            (float seconds, double loudDb, double peakDb) = Measure(Sfx.PathOf(id));
+            Assert.InRange(seconds, 0.05f, 2.5f);
+            // Levelled as a set: the loudest moment of each within a few dB of the others, and no clipping.
+            Assert.InRange(loudDb, -25, -12);
+            Assert.True(peakDb < -0.5, $"{id} peaks at {peakDb:0.0} dBFS");
+        }
+        foreach (MusicId id in Enum.GetValues<MusicId>())
+        {
+            (float seconds, double loudDb, _) = Measure(Sfx.PathOf(id));
+            Assert.InRange(seconds, 8f, 40f);
+            Assert.InRange(loudDb, -28, -14);
+        }
+    }
+
+    /// <summary>Length, the RMS of the loudest 100 ms in dBFS, and the peak, of a 16-bit mono WAV.</summary>
+    private static (float Seconds, double LoudDb, double PeakDb) Measure(string sound)
+    {
+        byte[] file = Resources.LoadBytes(sound + ".wav") ?? throw new Xunit.Sdk.XunitException($"{sound}.wav is missing");
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        Assert.Equal(1, BitConverter.ToInt16(file, 22));   // mono
+        Assert.Equal(16, BitConverter.ToInt16(file, 34));  // 16-bit
+        int rate = BitConverter.ToInt32(file, 24);
+        int n = BitConverter.ToInt32(file, 40) / 2;
+        var x = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            x[i] = BitConverter.ToInt16(file, 44 + 2 * i) / 32768.0;
+        }
+        int w = Math.Min(rate / 10, n);
+        double sum = 0;
+        double best = 0;
+        double peak = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sum += x[i] * x[i];
+            if (i >= w)
+            {
+                sum -= x[i - w] * x[i - w];
+            }
+            if (i >= w - 1)
+            {
+                best = Math.Max(best, sum / w);
+            }
+            peak = Math.Max(peak, Math.Abs(x[i]));
+        }
+        return (n / (float)rate, 10 * Math.Log10(Math.Max(best, 1e-12)), 20 * Math.Log10(Math.Max(peak, 1e-9)));
+    }
+}

@@ -1,0 +1,84 @@
+using Platform.Audio;
+using Platform.Scene;
+using Platform.Storage;
+
+namespace Platform.Tests.Storage;
+
+public class SettingsTests
+{
+    [Fact]
+    public void A_fresh_store_gives_the_defaults_and_set_values_survive_a_save_and_reopen()
+    {
+        using var dir = new TempFolder();
+        Preferences.Use(PreferencesStore.Open(dir.Path));
+        Assert.Equal(Settings.DefaultMasterVolume, Settings.MasterVolume);
+        Assert.Equal(Settings.DefaultMusicVolume, Settings.MusicVolume);
+        Assert.Equal(Settings.DefaultEffectsVolume, Settings.EffectsVolume);
+        Assert.False(Settings.Fullscreen);
+        Assert.False(Settings.ShowFrameTime);
+        Assert.True(Settings.Multisampling);
+
+        int changes = 0;
+        void Count() => changes++;
+        Settings.Changed += Count;
+        try
+        {
+            Settings.MasterVolume = 0.3f;
+            Settings.MusicVolume = 0f;
+            Settings.EffectsVolume = 0.7f;
+            Settings.Fullscreen = true;
+            Settings.ShowFrameTime = true;
+            Settings.Multisampling = false;
+        }
+        finally
+        {
+            Settings.Changed -= Count;
+        }
+        Assert.Equal(6, changes);
+        Assert.True(Settings.Save());
+
+        Preferences.Use(PreferencesStore.Open(dir.Path));
+        Assert.Equal(0.3f, Settings.MasterVolume);
+        Assert.Equal(0f, Settings.MusicVolume);
+        Assert.Equal(0.7f, Settings.EffectsVolume);
+        Assert.True(Settings.Fullscreen);
+        Assert.True(Settings.ShowFrameTime);
+        Assert.False(Settings.Multisampling);
+        // Their own keys, beside the progress.
+        Assert.True(Preferences.HasKey(Settings.MasterVolumeKey));
+        Assert.StartsWith("settings.", Settings.MultisamplingKey, StringComparison.Ordinal);
+
+        var engine = new Engine();
+        AudioSystem audio = engine.GetModule<AudioSystem>();
+        Settings.ApplyTo(audio);
+        Assert.Equal((0.3f, 0f, 0.7f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
+        Preferences.Use(new PreferencesStore());
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.NaN, Settings.DefaultMasterVolume)]
+    public void An_edited_volume_out_of_range_reads_as_the_nearest_good_one(float stored, float expected)
+    {
+        Preferences.Use(new PreferencesStore());
+        Preferences.SetFloat(Settings.MasterVolumeKey, stored);
+        Assert.Equal(expected, Settings.MasterVolume);
+        // A wrong-typed key reads as the default.
+        Preferences.SetString(Settings.MusicVolumeKey, "loud");
+        Assert.Equal(Settings.DefaultMusicVolume, Settings.MusicVolume);
+    }
+
+    [Fact]
+    public void Steps_of_a_tenth_are_stored_as_the_player_sees_them()
+    {
+        Preferences.Use(new PreferencesStore());
+        float v = 0f;
+        for (int i = 0; i < 7; i++)
+        {
+            v += 0.1f;
+        }
+        Settings.EffectsVolume = v;
+        Assert.Equal(0.7f, Settings.EffectsVolume);
+    }
+}
