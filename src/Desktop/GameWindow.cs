@@ -23,7 +23,6 @@ internal sealed class GameWindow
     private double _lastFrame;
     private int _targetFps = int.MinValue;
     private int _frames;
-    private volatile bool _interrupted;
     private bool _drew;
     private bool _drawFailed;
     private readonly Autopilot? _pilot;
@@ -40,15 +39,10 @@ internal sealed class GameWindow
         _stats = new FrameStats(options.Frames ?? 36_000);
         _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)) } : null;
         engine.Draw = DrawFrame;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            // Ctrl+C ends the loop at the next frame, so the save is flushed as on a normal close.
-            e.Cancel = true;
-            _interrupted = true;
-        };
+        ExitSignals.Listen();
     }
 
-    public bool ShouldClose => _interrupted || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n);
+    public bool ShouldClose => ExitSignals.Requested || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n);
 
     /// <summary>Opens the window and loads what drawing needs; null with a reason when it cannot.</summary>
     public static GameWindow? Open(Options options, out string? error)

@@ -28,7 +28,9 @@ internal static class HeadlessHost
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
         bool warned = false;
-        for (int i = 0; i < frames; i++)
+        ExitSignals.Listen();
+        int ran = 0;
+        for (int i = 0; i < frames && !ExitSignals.Requested; i++, ran++)
         {
             long t0 = Stopwatch.GetTimestamp();
             ScriptedTap.Apply(options, engine.Input, i + 1);
@@ -47,7 +49,7 @@ internal static class HeadlessHost
         wall.Stop();
         SaveHook.Flush(engine);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: {frames} frames, {engine.Time.GameTime:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.00} s wall"));
+            $"headless: {ran} frames, {engine.Time.GameTime:0.00} s simulated, {wall.Elapsed.TotalSeconds:0.00} s wall"));
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary("headless frame"));
@@ -91,7 +93,8 @@ internal static class HeadlessHost
         engine.LoadScene(0);
         long cap = (long)FramesPerRaceCap * races;
         long frame = 0;
-        while (pilot.Races.Count < races && frame < cap && (options.Frames is not int f || frame < f))
+        ExitSignals.Listen();
+        while (pilot.Races.Count < races && frame < cap && (options.Frames is not int f || frame < f) && !ExitSignals.Requested)
         {
             pilot.Step();
             engine.Tick(FrameSeconds);

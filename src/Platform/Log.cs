@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Platform;
 
 public enum LogLevel
@@ -8,11 +11,21 @@ public enum LogLevel
     Exception,
 }
 
-/// <summary>Plain log lines to the console and, once a file is set, to a log file. Subscribers see every line.</summary>
+/// <summary>Plain log lines to the console and, once a file is set, to a log file (each line there starts
+/// with its UTC time; the file is appended to and rotated at <see cref="MaxFileBytes"/>, keeping
+/// <see cref="KeptFiles"/> older files as ".1" (the newest) to ".3"). Subscribers see every line.</summary>
 public static class Log
 {
+    /// <summary>Older log files kept beside the current one when it rotates.</summary>
+    public const int KeptFiles = 3;
+
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _path;
+    private static long _fileBytes;
+
+    /// <summary>Size at which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     /// <summary>Raised for every message, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
@@ -36,6 +49,7 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _path = path;
             if (path is null)
             {
                 return;
@@ -47,12 +61,57 @@ public static class Log
                 {
                     Directory.CreateDirectory(dir);
                 }
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                OpenFile();
+                if (_fileBytes >= MaxFileBytes)
+                {
+                    Rotate();
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                _file?.Dispose();
+                _file = null;
                 Console.Error.WriteLine($"[warning] cannot open log file {path}: {ex.Message}");
             }
+        }
+    }
+
+    private static void OpenFile()
+    {
+        var fs = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = fs.Length;
+        _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // tidal-tubes.log -> .1 -> .2 -> .3 (the oldest is dropped), then a fresh file. Called under Gate.
+    private static void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        string path = _path!;
+        try
+        {
+            File.Delete($"{path}.{KeptFiles}");
+            for (int n = KeptFiles - 1; n >= 1; n--)
+            {
+                if (File.Exists($"{path}.{n}"))
+                {
+                    File.Move($"{path}.{n}", $"{path}.{n + 1}");
+                }
+            }
+            File.Move(path, $"{path}.1");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot rotate log file {path}: {ex.Message}");
+        }
+        try
+        {
+            OpenFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot reopen log file {path}: {ex.Message}");
         }
     }
 
@@ -78,13 +137,22 @@ public static class Log
                     Console.Error.WriteLine(line);
                 }
             }
-            try
+            if (_file is not null)
             {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not stop the game; the console still has the line.
+                try
+                {
+                    string stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z '", CultureInfo.InvariantCulture) + line;
+                    _file.WriteLine(stamped);
+                    _fileBytes += Encoding.UTF8.GetByteCount(stamped) + 1;
+                    if (_fileBytes >= MaxFileBytes)
+                    {
+                        Rotate();
+                    }
+                }
+                catch (IOException)
+                {
+                    // A full disk must not stop the game; the console still has the line.
+                }
             }
         }
         Action<LogLevel, string>? handlers = MessageLogged;

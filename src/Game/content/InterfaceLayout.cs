@@ -119,6 +119,12 @@ internal static class InterfaceLayout
         field.OnEndEdit.AddListener(_ => sc.ChangeName());
         sc.nameInput = field;
 
+        // Shown by the controller only when progress cannot be saved.
+        SceneObject notice = Rect("SaveNotice", t, Top, new Vector2(0, -735), new Vector2(940, 96));
+        Image(notice, Navy.WithAlpha(0.7f), 30);
+        sc.saveNotice = Label("Text", notice.Transform, Center, Vector2.Zero, new Vector2(900, 90), "", 36, Gold, bold: false);
+        notice.SetActive(false);
+
         SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 150), new Vector2(400, 130));
         MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
         sc.shopB = Fade(shopButton, 1f, true);

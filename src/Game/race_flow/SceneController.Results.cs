@@ -45,6 +45,7 @@ public partial class SceneController
     /// row with its reward, invented kills and rewards for the others.</summary>
     private void SetUpWinScreen()
     {
+        resultsBuilt = true;
         // 1-3: the opponents still racing follow the finishers, furthest first; equal progress keeps scene order.
         var names = new List<string>();
         var progresses = new List<float>();
@@ -210,7 +211,8 @@ public partial class SceneController
 
     public void GetReward()
     {
-        gold += reward * multiplier;
+        rewardUnpaid = false;
+        gold = AddCapped(gold, (long)reward * multiplier);
         Log.Info(multiplier + " " + afterVideoMultiplier + " add");
         SaveData();
     }

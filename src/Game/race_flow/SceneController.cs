@@ -22,6 +22,9 @@ public partial class SceneController : Behaviour
     /// <summary>Longest player name kept; the name input is limited to the same length.</summary>
     public const int MaxNameLength = 16;
 
+    // Longest single text element kept (an emoji sequence fits), so a name stays short in text as well.
+    private const int MaxElementChars = 12;
+
     public int gold;
     private List<FadeGroup> objsInFadeIn = [];
     private List<FadeGroup> objsInFadeOut = [];
@@ -62,7 +65,17 @@ public partial class SceneController : Behaviour
     public int playersFinished;
     private string PlayerName = "Player";
     public InputField nameInput = null!;
+
+    /// <summary>A small line in the menu, shown when progress is not reaching the disk.</summary>
+    public UiText? saveNotice;
+
+    // The save problem last shown, so a notice appears once rather than in every menu.
+    internal static string? shownSaveProblem;
     private int levelRepeats = 1;
+
+    // A won race's reward until the results' continue pays it (or the program ends, see PayUnpaidReward).
+    private bool rewardUnpaid;
+    private bool resultsBuilt;
 
     // Start-up -----------------------------------------------------------------------------------
 
@@ -98,6 +111,7 @@ public partial class SceneController : Behaviour
         LoadData();
 
         coinsText.Text = gold.ToString(CultureInfo.InvariantCulture);
+        ShowSaveNotice();
 
         StartRoutine(WaitForLoad());
         Sfx.Music(MusicId.Menu);
@@ -136,8 +150,19 @@ public partial class SceneController : Behaviour
 
     public void LoadData()
     {
-        level = Preferences.GetInt("Level");
-        levelRepeats = Preferences.GetInt("levelRepeats");
+        // Out-of-range values are reported to analytics before the store replaces them.
+        if (Preferences.GetInt("Gold") < 0)
+        {
+            GameAnalytics.Error("save", "LoadData", "negative_gold");
+        }
+        if (Preferences.GetInt("Level") < 0)
+        {
+            GameAnalytics.Error("save", "LoadData", "negative_level");
+        }
+        // Level 0 (or none) is a new game. A negative level is out of range: it reads as the backup's level,
+        // else 1, and the gold and name that read soundly are kept.
+        level = Preferences.GetInt("Level") == 0 ? 0 : Preferences.GetInt("Level", 0, 1, int.MaxValue);
+        levelRepeats = Preferences.GetInt("levelRepeats", 0, 0, int.MaxValue);
         string stored = Preferences.GetString("PlayerName") ?? "";
         PlayerName = CleanName(stored);
         if (PlayerName.Length == 0)
@@ -149,23 +174,24 @@ public partial class SceneController : Behaviour
             Log.Warning($"stored player name was unusable; using \"{PlayerName}\"");
         }
         nameInput.Text = PlayerName;
-        gold = Preferences.GetInt("Gold");
-        if (gold < 0)
-        {
-            Log.Warning($"stored gold {gold} is negative; using 0");
-            GameAnalytics.Error("save", "LoadData", "negative_gold");
-            gold = 0;
-        }
-        if (level < 0)
-        {
-            Log.Warning($"stored level {level} is not a level; starting a new game");
-            GameAnalytics.Error("save", "LoadData", "negative_level");
-            StartNewGame();
-        }
-        else if (level == 0)
+        gold = Preferences.GetInt("Gold", 0, 0, int.MaxValue);
+        if (level == 0)
         {
             StartNewGame();
         }
+    }
+
+    /// <summary>Once per problem: the menu says that progress is not being saved, and why.</summary>
+    private void ShowSaveNotice()
+    {
+        string? problem = Preferences.SaveProblem;
+        if (problem == null || problem == shownSaveProblem || saveNotice == null)
+        {
+            return;
+        }
+        shownSaveProblem = problem;
+        saveNotice.Text = "Progress is not being saved: " + problem + ".";
+        saveNotice.Transform.Parent?.SceneObject.SetActive(true);
     }
 
     public void SaveData()
@@ -219,6 +245,11 @@ public partial class SceneController : Behaviour
             if (!IsPrintable(element))
             {
                 continue;
+            }
+            if (element.Length > MaxElementChars)
+            {
+                // A letter under hundreds of combining marks is one element: keep it and its first few marks.
+                element = element[..(char.IsHighSurrogate(element[MaxElementChars - 1]) ? MaxElementChars - 1 : MaxElementChars)];
             }
             if (char.IsWhiteSpace(element[0]))
             {
@@ -324,14 +355,34 @@ public partial class SceneController : Behaviour
         levelActive = false;
         Log.Info("Victory event");
         ReportLevelFinish("win");
-        if (level < int.MaxValue)
-        {
-            // An edited save at the top of the range must not wrap into a new game.
-            level += 1;
-        }
-        levelRepeats += 1;
+        // An edited save at the top of the range must not wrap into a new game.
+        level = AddCapped(level, 1);
+        levelRepeats = AddCapped(levelRepeats, 1);
+        rewardUnpaid = true;
         SaveData();
     }
+
+    /// <summary>The program is ending (window closed, Ctrl+C, a termination signal): a won race's reward that
+    /// the results' continue has not paid yet is paid now, at the multiplier already earned (×1 unless a
+    /// finished video raised it), and saved. A reward of the results not built yet is worked out first.</summary>
+    public void PayUnpaidReward()
+    {
+        if (!rewardUnpaid)
+        {
+            return;
+        }
+        if (!resultsBuilt)
+        {
+            SetUpWinScreen();
+        }
+        GetReward();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"reward {reward} x{multiplier} paid at exit; gold {gold}"));
+    }
+
+    protected override void OnApplicationQuit() => PayUnpaidReward();
+
+    /// <summary>A counter plus an amount, held within 0..int.MaxValue rather than wrapping.</summary>
+    internal static int AddCapped(int value, long amount) => (int)Math.Clamp(value + amount, 0L, int.MaxValue);
 
     public void EndLevelLoss()
     {
@@ -345,7 +396,7 @@ public partial class SceneController : Behaviour
         levelActive = false;
         Log.Info("Loss event");
         ReportLevelFinish("lose");
-        levelRepeats += 1;
+        levelRepeats = AddCapped(levelRepeats, 1);
         SaveData();
     }
 

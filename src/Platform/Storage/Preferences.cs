@@ -14,6 +14,9 @@ public static class Preferences
 
     public static int GetInt(string key, int defaultValue = 0) => _current.GetInt(key, defaultValue);
 
+    /// <summary>An int that must lie in [min, max]; see <see cref="PreferencesStore.GetInt(string, int, int, int)"/>.</summary>
+    public static int GetInt(string key, int defaultValue, int min, int max) => _current.GetInt(key, defaultValue, min, max);
+
     public static float GetFloat(string key, float defaultValue = 0f) => _current.GetFloat(key, defaultValue);
 
     public static string GetString(string key, string defaultValue = "") => _current.GetString(key, defaultValue);
@@ -29,6 +32,9 @@ public static class Preferences
     public static void DeleteKey(string key) => _current.DeleteKey(key);
 
     public static void DeleteAll() => _current.DeleteAll();
+
+    /// <summary>Why progress is not reaching the disk, for the player; null while saves work.</summary>
+    public static string? SaveProblem => _current.SaveProblem;
 
     /// <summary>Writes the current store to disk; false (with a warning logged) when it could not.</summary>
     public static bool Save() => _current.Save();

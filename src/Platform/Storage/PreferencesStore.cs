@@ -9,8 +9,11 @@ namespace Platform.Storage;
 /// data folder, saved to one JSON file there. A key holds one value of one type; setting it with another
 /// type replaces it. Reading an absent key, or a key of another type, gives the caller's default.
 /// Saving writes a temporary file, flushes it to disk and swaps it in, keeping the previous file as
-/// ".bak". A file that cannot be read is set aside (never overwritten) and the backup is used instead.
-/// Nothing here throws for bad files or folders: it logs a warning and keeps the values in memory.</summary>
+/// ".bak". A file that cannot be read at all is set aside (never overwritten) and the backup is used
+/// instead; a readable file with a few bad values keeps its sound keys, takes the backup's value (else the
+/// default) for each bad one, and is copied aside as it was before anything rewrites it.
+/// Nothing here throws for bad files or folders: it logs a warning and keeps the values in memory, and
+/// <see cref="SaveProblem"/> says why progress is not reaching the disk.</summary>
 public sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
@@ -18,20 +21,38 @@ public sealed class PreferencesStore
 
     private const int FormatVersion = 1;
 
+    // A save is a few hundred bytes; anything this large is not one (and is not read into memory).
+    private const long MaxFileBytes = 4 << 20;
+
+    // Bad keys reported one line each, up to this many; the rest in one line.
+    private const int MaxKeyLines = 8;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    // A readable backup found at open: a key the main file holds badly reads the backup's value.
+    private Dictionary<string, Entry>? _backupValues;
+
+    // The main file as read at open, kept aside once one of its values is rejected.
+    private byte[]? _originalBytes;
+    private bool _originalKeptAside;
+    private int _keyLines;
 
     // The main file could not be read and could not be moved aside either: saving would overwrite it.
     private bool _unreadFileInPlace;
+
+    // Another copy of the game owns the folder: read it, never write or move anything in it.
+    private readonly string? _readOnlyReason;
 
     /// <summary>An in-memory store: nothing is read or written on disk.</summary>
     public PreferencesStore()
     {
     }
 
-    private PreferencesStore(string dataFolder)
+    private PreferencesStore(string dataFolder, string? readOnlyReason)
     {
         DataFolder = dataFolder;
         FilePath = Path.Combine(dataFolder, FileName);
+        _readOnlyReason = readOnlyReason;
     }
 
     /// <summary>The folder of the save file, or null for an in-memory store.</summary>
@@ -43,13 +64,25 @@ public sealed class PreferencesStore
     public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
 
     /// <summary>True when the store writes to disk.</summary>
-    public bool IsPersistent => FilePath is not null;
+    public bool IsPersistent => FilePath is not null && _readOnlyReason is null;
 
     /// <summary>Where the last unreadable save file was moved to, if one was found when opening.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Where the main file was copied, as it was read, when one of its values was rejected.</summary>
+    public string? KeptOriginalPath { get; private set; }
+
     /// <summary>True when the values came from the backup because the main file was unreadable or missing.</summary>
     public bool LoadedFromBackup { get; private set; }
+
+    /// <summary>Why progress is not reaching the disk, in a few words a player can read; null while saves
+    /// work. Set when the folder cannot hold a save (found at open or by a failed save), cleared by the
+    /// next save that succeeds.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Flushes a folder's entries to disk after a rename (the host's native call; none by default,
+    /// and none is needed on Windows).</summary>
+    public static Action<string>? FolderSync { get; set; }
 
     public int Count => _values.Count;
 
@@ -97,8 +130,19 @@ public sealed class PreferencesStore
     /// file is a first run; an unreadable one is set aside and the backup is loaded.</summary>
     public static PreferencesStore Open(string dataFolder)
     {
-        var store = new PreferencesStore(Path.GetFullPath(dataFolder));
+        var store = new PreferencesStore(Path.GetFullPath(dataFolder), null);
         store.Load();
+        return store;
+    }
+
+    /// <summary>Reads the store saved in <paramref name="dataFolder"/> without ever writing, moving or
+    /// creating anything there (another copy of the game owns the folder); <paramref name="reason"/>
+    /// becomes the <see cref="SaveProblem"/>.</summary>
+    public static PreferencesStore OpenWithoutSaving(string dataFolder, string reason)
+    {
+        var store = new PreferencesStore(Path.GetFullPath(dataFolder), reason);
+        store.Load();
+        store.SaveProblem = reason;
         return store;
     }
 
@@ -112,6 +156,33 @@ public sealed class PreferencesStore
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out Entry e) && e.Kind == Kind.String ? e.String! : defaultValue;
+
+    /// <summary>An int that must lie in [<paramref name="min"/>, <paramref name="max"/>]. A stored value
+    /// outside is reported once, the file as read is kept aside, and the backup's value is used when it lies
+    /// in range, else the nearer bound. An absent key gives <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        if (!_values.TryGetValue(key, out Entry e) || e.Kind != Kind.Int)
+        {
+            return defaultValue;
+        }
+        if (e.Int >= min && e.Int <= max)
+        {
+            return e.Int;
+        }
+        int value = e.Int < min ? min : max;
+        string source = "";
+        if (_backupValues is not null && _backupValues.TryGetValue(key, out Entry b) && b.Kind == Kind.Int
+            && b.Int >= min && b.Int <= max)
+        {
+            value = b.Int;
+            source = " (the backup's)";
+        }
+        _values[key] = new Entry(Kind.Int, value, 0f, null);
+        ReportKey(key, string.Create(CultureInfo.InvariantCulture, $"is out of range ({e.Int})"),
+            string.Create(CultureInfo.InvariantCulture, $"{value}{source}"));
+        return value;
+    }
 
     public void SetInt(string key, int value) => _values[CheckKey(key)] = new Entry(Kind.Int, value, 0f, null);
 
@@ -137,13 +208,17 @@ public sealed class PreferencesStore
     // Saving ----------------------------------------------------------------------------------------
 
     /// <summary>Writes the values to disk. Returns false (after one warning line) when the folder cannot be
-    /// written; the values stay in memory and the last good file is left as it was. In-memory stores
-    /// return true and write nothing.</summary>
+    /// written; the values stay in memory, the last good file is left as it was and <see cref="SaveProblem"/>
+    /// says why. In-memory stores return true and write nothing.</summary>
     public bool Save()
     {
         if (FilePath is null)
         {
             return true;
+        }
+        if (_readOnlyReason is not null)
+        {
+            return false;
         }
         string tmp = FilePath + ".tmp";
         try
@@ -151,11 +226,17 @@ public sealed class PreferencesStore
             if (_unreadFileInPlace)
             {
                 // Try again to move the unreadable file out of the way before replacing it.
-                if (!SetAside())
+                if (!SetAside(FilePath))
                 {
-                    Log.Warning($"preferences not saved: the unreadable file {FilePath} could not be moved aside; values are kept in memory");
-                    return false;
+                    return Refuse($"preferences not saved: the unreadable file {FilePath} could not be moved aside; values are kept in memory",
+                        "the save file could not be moved aside");
                 }
+                _unreadFileInPlace = false;
+            }
+            if (!ClearStrayFolder(FilePath) || !ClearStrayFolder(BackupPath!))
+            {
+                return Refuse($"preferences not saved: a folder stands at {FilePath} or {BackupPath}; values are kept in memory",
+                    $"a folder is in the way of {FileName}");
             }
             Directory.CreateDirectory(DataFolder!);
             byte[] bytes = Serialize();
@@ -173,14 +254,66 @@ public sealed class PreferencesStore
             {
                 File.Move(tmp, FilePath);
             }
+            SyncFolder();
+            SaveProblem = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning($"preferences not saved to {FilePath}: {ex.Message}; values are kept in memory");
             TryDelete(tmp);
-            return false;
+            return Refuse($"preferences not saved to {FilePath}: {ex.Message}; values are kept in memory",
+                "the data folder cannot be written");
         }
+    }
+
+    private bool Refuse(string logLine, string problem)
+    {
+        Log.Warning(logLine);
+        // The first cause found (at open) is the more telling one.
+        SaveProblem ??= problem;
+        return false;
+    }
+
+    // The rename is only durable once the folder's entry is on disk too.
+    private void SyncFolder()
+    {
+        Action<string>? sync = FolderSync;
+        if (sync is null)
+        {
+            return;
+        }
+        try
+        {
+            sync(DataFolder!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"preferences folder {DataFolder} could not be flushed: {ex.Message}");
+        }
+    }
+
+    /// <summary>A folder where a save file belongs: an empty one is removed (true), one with content is
+    /// left alone (false). True when no folder is there.</summary>
+    private bool ClearStrayFolder(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            return true;
+        }
+        if (_readOnlyReason is null && !Directory.EnumerateFileSystemEntries(path).Any())
+        {
+            try
+            {
+                Directory.Delete(path);
+                Log.Warning($"removed the empty folder {path}, which stood where a save file belongs");
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"cannot remove the empty folder {path}: {ex.Message}");
+            }
+        }
+        return false;
     }
 
     private byte[] Serialize()
@@ -233,52 +366,178 @@ public sealed class PreferencesStore
     {
         string file = FilePath!;
         string backup = BackupPath!;
-        try
+        bool writable = _readOnlyReason is null;
+        if (writable)
         {
-            Directory.CreateDirectory(DataFolder!);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Warning($"preferences folder {DataFolder} cannot be created: {ex.Message}; progress will not be saved");
-        }
-
-        if (File.Exists(file))
-        {
-            if (TryRead(file, out Dictionary<string, Entry>? values, out string? why))
+            try
             {
-                Fill(values);
-                return;
+                Directory.CreateDirectory(DataFolder!);
             }
-            Log.Warning($"preferences file {file} cannot be read ({why}); it is set aside and the backup is used");
-            if (!SetAside())
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _unreadFileInPlace = true;
-                Log.Warning($"the unreadable preferences file {file} could not be moved aside; it will not be overwritten");
+                Log.Warning($"preferences folder {DataFolder} cannot be created: {ex.Message}; progress will not be saved");
+                SaveProblem = File.Exists(DataFolder) ? "the data folder is a file" : "the data folder cannot be made";
+            }
+            if (!ClearStrayFolder(file) || !ClearStrayFolder(backup))
+            {
+                Log.Warning($"a folder with content stands at {file} or {backup}; progress will not be saved");
+                SaveProblem = $"a folder is in the way of {FileName}";
             }
         }
-        else if (!File.Exists(backup))
-        {
-            // First run.
-            return;
-        }
 
+        // The backup first: it is the fallback for the whole file and for each bad key.
         if (File.Exists(backup))
         {
-            if (TryRead(backup, out Dictionary<string, Entry>? values, out string? why))
+            if (TryRead(backup, out Dictionary<string, Entry> b, out _, out _, out string? bWhy))
             {
-                Fill(values);
-                LoadedFromBackup = true;
-                Log.Warning($"preferences restored from the backup {backup}");
+                // Its sound keys only: a key it holds badly is no fallback.
+                _backupValues = b;
             }
             else
             {
-                Log.Warning($"preferences backup {backup} cannot be read either ({why}); starting with empty preferences");
+                // Set aside like a bad main file, so the next save does not silently replace it.
+                bool moved = writable && SetAside(backup);
+                Log.Warning($"preferences backup {backup} cannot be read ({bWhy}); {(moved ? "it is set aside" : "it is left in place")}");
             }
         }
-        else
+
+        bool mainPresent = File.Exists(file);
+        if (mainPresent)
         {
-            Log.Warning("no preferences backup exists; starting with empty preferences");
+            if (TryRead(file, out Dictionary<string, Entry> values, out List<Rejected> rejected, out byte[]? bytes, out string? why))
+            {
+                Fill(values);
+                _originalBytes = bytes;
+                foreach (Rejected r in rejected)
+                {
+                    RecoverKey(r);
+                }
+                ProbeWritable();
+                return;
+            }
+            string aside = "it is left in place";
+            if (writable && !SetAside(file))
+            {
+                _unreadFileInPlace = true;
+                aside = "it could not be moved aside and will not be overwritten";
+            }
+            else if (writable)
+            {
+                aside = $"it is set aside as {Path.GetFileName(SetAsidePath)}";
+            }
+            Log.Warning($"preferences file {file} cannot be read ({why}); {aside}; "
+                + (_backupValues is not null ? "the backup is used" : "no readable backup, so the game starts afresh"));
         }
+
+        if (_backupValues is not null)
+        {
+            Fill(_backupValues);
+            LoadedFromBackup = true;
+            if (!mainPresent)
+            {
+                Log.Warning($"preferences restored from the backup {backup}");
+            }
+        }
+        ProbeWritable();
+    }
+
+    // A read-only folder is found at start rather than at the first save after a race.
+    private void ProbeWritable()
+    {
+        if (_readOnlyReason is not null || SaveProblem is not null)
+        {
+            return;
+        }
+        string probe = FilePath + ".tmp";
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"preferences folder {DataFolder} cannot be written ({ex.Message}); progress will not be saved");
+            SaveProblem = "the data folder cannot be written";
+        }
+    }
+
+    /// <summary>A key the main file holds badly: the backup's value of the same kind, else none (the caller's
+    /// default).</summary>
+    private void RecoverKey(Rejected r)
+    {
+        if (r.Key is null)
+        {
+            ReportKey(null, r.Why, null);
+            return;
+        }
+        string kept = "its default";
+        if (_backupValues is not null && _backupValues.TryGetValue(r.Key, out Entry b) && b.Kind == r.Kind)
+        {
+            _values[r.Key] = b;
+            kept = "the backup's value";
+        }
+        ReportKey(r.Key, r.Why, kept);
+    }
+
+    private void ReportKey(string? key, string why, string? readsAs)
+    {
+        string aside = KeepOriginalAside();
+        _keyLines++;
+        if (_keyLines <= MaxKeyLines)
+        {
+            Log.Warning(key is null
+                ? $"preferences: {why}{aside}"
+                : $"preferences: \"{Short(key)}\" {why}; it reads as {readsAs}{aside}");
+        }
+        else if (_keyLines == MaxKeyLines + 1)
+        {
+            Log.Warning("preferences: more bad values; they read as their defaults");
+        }
+    }
+
+    /// <summary>Copies the main file, as it was read, beside it once (before any save rewrites it); the
+    /// text for the log line that reports it, or "".</summary>
+    private string KeepOriginalAside()
+    {
+        if (_originalKeptAside || _originalBytes is null || FilePath is null)
+        {
+            return "";
+        }
+        _originalKeptAside = true;
+        if (_readOnlyReason is not null)
+        {
+            return "";
+        }
+        try
+        {
+            string target = AsideName(FilePath);
+            using (var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(_originalBytes);
+                fs.Flush(flushToDisk: true);
+            }
+            KeptOriginalPath = target;
+            return $" (the file as it was is kept as {Path.GetFileName(target)})";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $" (the file as it was could not be copied aside: {ex.Message})";
+        }
+    }
+
+    /// <summary>Text from a file, fit for one log line: at most 40 characters, control characters shown as '?'.</summary>
+    private static string Short(string s)
+    {
+        string cut = s.Length <= 40 ? s : s[..40] + "…";
+        return string.Create(cut.Length, cut, static (span, src) =>
+        {
+            for (int i = 0; i < src.Length; i++)
+            {
+                span[i] = char.IsControl(src[i]) ? '?' : src[i];
+            }
+        });
     }
 
     private void Fill(Dictionary<string, Entry> values)
@@ -290,24 +549,31 @@ public sealed class PreferencesStore
         }
     }
 
-    private bool SetAside()
+    private static string AsideName(string file)
     {
-        string file = FilePath!;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
+        string target = $"{file}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{file}.corrupt-{stamp}-{n}";
+        }
+        return target;
+    }
+
+    private bool SetAside(string file)
+    {
         try
         {
             if (!File.Exists(file))
             {
                 return true;
             }
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
-            string target = $"{file}.corrupt-{stamp}";
-            for (int n = 1; File.Exists(target); n++)
-            {
-                target = $"{file}.corrupt-{stamp}-{n}";
-            }
+            string target = AsideName(file);
             File.Move(file, target);
-            SetAsidePath = target;
-            _unreadFileInPlace = false;
+            if (file == FilePath)
+            {
+                SetAsidePath = target;
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -317,12 +583,39 @@ public sealed class PreferencesStore
         }
     }
 
+    /// <summary>Reads a save file whole: false when any of it is bad.</summary>
     internal static bool TryRead(string path, out Dictionary<string, Entry> values, out string? why)
     {
+        if (!TryRead(path, out values, out List<Rejected> rejected, out _, out why))
+        {
+            return false;
+        }
+        if (rejected.Count > 0)
+        {
+            why = rejected[0].Why;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reads a save file. False (with why) when the file as a whole cannot be used: unreadable,
+    /// too large, not JSON, not valid text, the wrong shape or a newer format. A readable file may still
+    /// reject single keys (a wrong type, a number out of range, an unknown section): they are listed, and
+    /// the file's other keys are kept.</summary>
+    internal static bool TryRead(string path, out Dictionary<string, Entry> values, out List<Rejected> rejected,
+        out byte[]? bytes, out string? why)
+    {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        byte[] bytes;
+        rejected = [];
+        bytes = null;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                why = $"it is too large ({info.Length} bytes)";
+                return false;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -335,25 +628,31 @@ public sealed class PreferencesStore
             why = "the file is empty";
             return false;
         }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            why = "not valid text (not UTF-8)";
+            return false;
+        }
         try
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);
-            why = ReadRoot(doc.RootElement, values);
+            why = ReadRoot(doc.RootElement, values, rejected);
             return why is null;
         }
         catch (JsonException ex)
         {
-            why = "not valid JSON: " + ex.Message;
+            why = "not valid JSON: " + Short(ex.Message);
             return false;
         }
-        catch (DecoderFallbackException ex)
+        catch (InvalidOperationException ex)
         {
-            why = "not valid text: " + ex.Message;
+            // A name or value that does not decode to text, such as a lone surrogate escape.
+            why = "not valid text: " + Short(ex.Message);
             return false;
         }
     }
 
-    private static string? ReadRoot(JsonElement root, Dictionary<string, Entry> values)
+    private static string? ReadRoot(JsonElement root, Dictionary<string, Entry> values, List<Rejected> rejected)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -368,6 +667,7 @@ public sealed class PreferencesStore
         {
             return $"written by a newer version (format {version})";
         }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty section in root.EnumerateObject())
         {
             Kind kind;
@@ -385,7 +685,8 @@ public sealed class PreferencesStore
                     kind = Kind.String;
                     break;
                 default:
-                    return $"unknown section \"{section.Name}\"";
+                    rejected.Add(new Rejected(null, Kind.Int, $"section \"{Short(section.Name)}\" is unknown and ignored"));
+                    continue;
             }
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
@@ -393,27 +694,36 @@ public sealed class PreferencesStore
             }
             foreach (JsonProperty p in section.Value.EnumerateObject())
             {
-                if (!TryReadValue(kind, p.Value, out Entry entry))
+                string name = p.Name;
+                if (!seen.Add(name))
                 {
-                    return $"\"{p.Name}\" in \"{section.Name}\" has a value of the wrong type";
+                    return $"\"{Short(name)}\" appears twice";
                 }
-                if (!values.TryAdd(p.Name, entry))
+                if (TryReadValue(kind, p.Value, out Entry entry, out string? valueWhy))
                 {
-                    return $"\"{p.Name}\" appears twice";
+                    values.Add(name, entry);
+                }
+                else
+                {
+                    rejected.Add(new Rejected(name, kind, valueWhy!));
                 }
             }
         }
         return null;
     }
-
-    private static bool TryReadValue(Kind kind, JsonElement v, out Entry entry)
+    private static bool TryReadValue(Kind kind, JsonElement v, out Entry entry, out string? why)
     {
         entry = default;
+        why = null;
         switch (kind)
         {
             case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
                 entry = new Entry(Kind.Int, i, 0f, null);
                 return true;
+            case Kind.Int when v.ValueKind == JsonValueKind.Number:
+                why = v.TryGetDecimal(out decimal d) && decimal.Truncate(d) == d
+                    ? $"is out of range ({Short(v.GetRawText())})" : $"is not a whole number ({Short(v.GetRawText())})";
+                return false;
             case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
                 entry = new Entry(Kind.Float, 0, f, null);
                 return true;
@@ -426,6 +736,7 @@ public sealed class PreferencesStore
                 entry = new Entry(Kind.String, 0, 0f, v.GetString());
                 return true;
             default:
+                why = $"has a value of the wrong type ({v.ValueKind.ToString().ToLowerInvariant()})";
                 return false;
         }
     }
@@ -450,4 +761,7 @@ public sealed class PreferencesStore
     }
 
     internal readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+
+    /// <summary>A key (or, with no key, a section) a readable file holds badly, and the kind it was filed as.</summary>
+    internal readonly record struct Rejected(string? Key, Kind Kind, string Why);
 }

@@ -73,6 +73,28 @@ public sealed class PlayerNameTests
         race.StartRace();
     }
 
+    [Theory]
+    [InlineData(3000, 0)]
+    [InlineData(1, 3000)]
+    public void A_long_stored_name_is_cut_by_letters_and_logged_short(int letters, int marks)
+    {
+        // Letters each under a pile of combining accents count as one letter apiece.
+        string stored = string.Concat(Enumerable.Repeat("e" + new string('\u0301', marks), letters)) + "nd";
+        using var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", 2);
+            Preferences.SetString("PlayerName", stored);
+        });
+        string shown = race.SC.nameInput.Text;
+        Assert.InRange(new System.Globalization.StringInfo(shown).LengthInTextElements, 1, SceneController.MaxNameLength);
+        Assert.InRange(shown.Length, 1, 16 * SceneController.MaxNameLength);
+        Assert.StartsWith(marks > 0 ? "e\u0301" : "ee", shown, StringComparison.Ordinal);
+        Assert.All(race.Lines, l => Assert.InRange(l.Length, 0, 300));
+        Assert.Contains(race.Warnings, w => w.Contains("player name", StringComparison.Ordinal));
+        race.SC.SaveData();
+        Assert.Equal(shown, TestStore.Str("PlayerName"));
+    }
+
     [Fact]
     public void The_name_field_is_limited_to_the_kept_length()
     {

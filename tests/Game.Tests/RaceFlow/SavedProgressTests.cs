@@ -1,5 +1,6 @@
 using Platform.Sdk;
 using Platform.Storage;
+using Platform.UI;
 
 namespace Game.Tests.RaceFlow;
 
@@ -22,18 +23,19 @@ public sealed class SavedProgressTests
         Assert.True(TestStore.Has("Gold"));
     }
 
-    public static TheoryData<int, int, int, int, bool> StoredLevels => new()
+    public static TheoryData<int, int, int, int, int> StoredLevels => new()
     {
-        // stored level, stored gold -> level, gold, warned
-        { 0, 500, 1, 0, false },
-        { -3, 500, 1, 0, true },
-        { int.MinValue, 10, 1, 0, true },
-        { 7, 120, 7, 120, false },
+        // stored level, stored gold -> level, gold, levelRepeats. Level 0 is a new game; a level below 0 is
+        // out of range and reads as the first level, keeping the gold and repeats that read soundly.
+        { 0, 500, 1, 0, 1 },
+        { -3, 500, 1, 500, 9 },
+        { int.MinValue, 10, 1, 10, 9 },
+        { 7, 120, 7, 120, 9 },
     };
 
     [Theory]
     [MemberData(nameof(StoredLevels))]
-    public void Stored_level_of_zero_or_below_is_a_new_game(int storedLevel, int storedGold, int level, int gold, bool warned)
+    public void Stored_level_of_zero_is_a_new_game_and_one_below_is_the_first_level(int storedLevel, int storedGold, int level, int gold, int repeats)
     {
         using var race = new RaceHarness(seedStore: () =>
         {
@@ -47,8 +49,38 @@ public sealed class SavedProgressTests
         Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), race.SC.coinsText.Text);
         Assert.Equal(level, TestStore.Int("Level"));
         Assert.Equal(gold, TestStore.Int("Gold"));
-        Assert.Equal(level == 1 ? 1 : 9, TestStore.Int("levelRepeats"));
-        Assert.Equal(warned, race.Warnings.Any(w => w.Contains("starting a new game", StringComparison.Ordinal)));
+        Assert.Equal(repeats, TestStore.Int("levelRepeats"));
+        Assert.Equal(storedLevel < 0 ? 1 : 0, race.Warnings.Count(w => w.Contains("\"Level\" is out of range", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_menu_says_once_when_progress_is_not_being_saved()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tt-notice-" + Guid.NewGuid().ToString("N"));
+        SceneController.shownSaveProblem = null;
+        try
+        {
+            using (var saving = new RaceHarness())
+            {
+                Assert.False(saving.SC.saveNotice!.Transform.Parent!.SceneObject.ActiveSelf);
+            }
+            using var race = new RaceHarness(seedStore: () =>
+                Preferences.Use(PreferencesStore.OpenWithoutSaving(dir, "another copy of the game is running")));
+            UiText notice = race.SC.saveNotice!;
+            Assert.True(notice.Transform.Parent!.SceneObject.ActiveInHierarchy);
+            Assert.Equal("Progress is not being saved: another copy of the game is running.", notice.Text);
+
+            race.StartRace();
+            race.SC.EndLevelLoss();
+            race.SC.RestartScene();
+            int loads = race.Engine.SceneLoads;
+            Assert.True(race.Until(() => race.Engine.SceneLoads > loads, 300));
+            Assert.False(race.SC.saveNotice!.Transform.Parent!.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            SceneController.shownSaveProblem = null;
+        }
     }
 
     [Fact]
@@ -61,7 +93,7 @@ public sealed class SavedProgressTests
         });
         Assert.Equal(4, SceneController.level);
         Assert.Equal(0, race.SC.gold);
-        Assert.Contains(race.Warnings, w => w.Contains("gold", StringComparison.Ordinal));
+        Assert.Single(race.Warnings, w => w.Contains("\"Gold\" is out of range", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform.Tests.Scene;
 
 public sealed class LogAndRngTests
@@ -26,7 +28,7 @@ public sealed class LogAndRngTests
             capture.Lines.Select(l => l.Level));
         Assert.Equal("watch out", capture.Lines[1].Message);
         Assert.StartsWith("while testing: System.InvalidOperationException: bad", capture.Lines[3].Message, StringComparison.Ordinal);
-        string[] lines = File.ReadAllLines(file);
+        string[] lines = File.ReadAllLines(file).Select(Unstamped).ToArray();
         Assert.Equal(["plain line", "[warning] watch out", "[error] InternetStatus already existed!"], lines[..3]);
         Assert.StartsWith("[exception] while testing", lines[3], StringComparison.Ordinal);
         Assert.DoesNotContain(lines, l => l.Contains("after the file", StringComparison.Ordinal));
@@ -35,8 +37,64 @@ public sealed class LogAndRngTests
         Log.SetFile(file);
         Log.Info("second run");
         Log.SetFile(null);
-        Assert.Equal("plain line", File.ReadAllLines(file)[0]);
-        Assert.Equal("second run", File.ReadAllLines(file)[^1]);
+        Assert.Equal("plain line", Unstamped(File.ReadAllLines(file)[0]));
+        Assert.Equal("second run", Unstamped(File.ReadAllLines(file)[^1]));
+    }
+
+    // "2026-12-24T10:39:56.123Z plain line" -> "plain line", checking the time is UTC and recent.
+    private static string Unstamped(string line)
+    {
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", line);
+        DateTime at = DateTime.Parse(line[..24], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        Assert.InRange(DateTime.UtcNow - at, TimeSpan.Zero, TimeSpan.FromMinutes(5));
+        return line[25..];
+    }
+
+    [Fact]
+    public void The_log_file_rotates_at_its_size_bound_and_keeps_three_older_files()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("tidal-tubes.log");
+        File.WriteAllText(file + ".3", "oldest, dropped at the next rotation");
+        long before = Log.MaxFileBytes;
+        using var capture = new LogCapture();
+        try
+        {
+            Log.MaxFileBytes = 2000;
+            Log.SetFile(file);
+            for (int i = 0; i < 200; i++)
+            {
+                Log.Info($"line {i:000} " + new string('x', 40));
+            }
+        }
+        finally
+        {
+            Log.SetFile(null);
+            Log.MaxFileBytes = before;
+        }
+        string[] files = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Equal(["tidal-tubes.log", "tidal-tubes.log.1", "tidal-tubes.log.2", "tidal-tubes.log.3"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(dir.File(f)).Length, 1, 2000 + 100));
+        Assert.EndsWith("line 199 " + new string('x', 40), File.ReadAllLines(file)[^1], StringComparison.Ordinal);
+        // The newest old file ends where the current one begins.
+        int last = int.Parse(File.ReadAllLines(file + ".1")[^1].Split(' ')[2], CultureInfo.InvariantCulture);
+        int first = int.Parse(File.ReadAllLines(file)[0].Split(' ')[2], CultureInfo.InvariantCulture);
+        Assert.Equal(last + 1, first);
+        Assert.DoesNotContain("oldest", File.ReadAllText(file + ".3"), StringComparison.Ordinal);
+
+        // A file already over the bound when opened rotates at once.
+        Log.MaxFileBytes = 100;
+        try
+        {
+            Log.SetFile(file);
+            Log.Info("fresh");
+        }
+        finally
+        {
+            Log.SetFile(null);
+            Log.MaxFileBytes = before;
+        }
+        Assert.Equal("fresh", Unstamped(Assert.Single(File.ReadAllLines(file))));
     }
 
     [Fact]

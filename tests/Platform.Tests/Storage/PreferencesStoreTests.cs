@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Platform.Storage;
 
 namespace Platform.Tests.Storage;
@@ -84,28 +85,32 @@ public sealed class PreferencesStoreTests
             Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    public static TheoryData<string, string> BadFiles => new()
+    private static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<string, byte[]> BadFiles => new()
     {
-        { "garbage", "\u0001\u0002 not json at all" },
-        { "truncated", "{\"format\":1,\"ints\":{\"Level\":4" },
-        { "empty", "" },
-        { "array at the top", "[1,2,3]" },
-        { "no format", "{\"ints\":{\"Level\":4}}" },
-        { "text in ints", "{\"format\":1,\"ints\":{\"Level\":\"four\"}}" },
-        { "fraction in ints", "{\"format\":1,\"ints\":{\"Level\":4.5}}" },
-        { "section not an object", "{\"format\":1,\"strings\":[\"a\"]}" },
-        { "unknown section", "{\"format\":1,\"bools\":{\"a\":true}}" },
-        { "newer format", "{\"format\":99,\"ints\":{}}" },
+        { "garbage", B("\u0001\u0002 not json at all") },
+        { "truncated", B("{\"format\":1,\"ints\":{\"Level\":4") },
+        { "empty", [] },
+        { "array at the top", B("[1,2,3]") },
+        { "no format", B("{\"ints\":{\"Level\":4}}") },
+        { "section not an object", B("{\"format\":1,\"strings\":[\"a\"]}") },
+        { "newer format", B("{\"format\":99,\"ints\":{}}") },
+        { "a key twice", B("{\"format\":1,\"ints\":{\"Level\":4,\"Level\":5}}") },
+        // A name saved by an editor in a legacy encoding: "Zoë" in Latin-1.
+        { "not UTF-8", [.. B("{\"format\":1,\"ints\":{\"Level\":4},\"strings\":{\"PlayerName\":\"Zo"), 0xEB, .. B("\"}}")] },
+        { "lone surrogate in a value", B("{\"format\":1,\"ints\":{\"Level\":4},\"strings\":{\"PlayerName\":\"\\ud83d\"}}") },
+        { "lone surrogate in a key", B("{\"format\":1,\"ints\":{\"Lev\\udc00el\":4}}") },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void An_unreadable_file_is_set_aside_and_the_backup_is_used(string what, string content)
+    public void An_unreadable_file_is_set_aside_and_the_backup_is_used(string what, byte[] content)
     {
         using var dir = new TempFolder();
         SaveGood(dir, 5);
         SaveGood(dir, 6);
-        File.WriteAllText(Prefs(dir), content);
+        File.WriteAllBytes(Prefs(dir), content);
         using var log = new LogCapture();
 
         PreferencesStore s = PreferencesStore.Open(dir.Path);
@@ -115,14 +120,159 @@ public sealed class PreferencesStoreTests
         Assert.Equal("Ana", s.GetString("PlayerName"));
         Assert.NotNull(s.SetAsidePath);
         Assert.StartsWith(PreferencesStore.FileName + ".corrupt-", Path.GetFileName(s.SetAsidePath));
-        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
-        Assert.Contains(log.Warnings, w => w.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
+        Assert.Single(log.Warnings, w => w.Contains("cannot be read", StringComparison.Ordinal));
 
         // Saving afterwards leaves the set-aside file as it was.
         s.SetInt("Level", 7);
         Assert.True(s.Save());
-        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
+        Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
         Assert.Equal(7, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
+
+    public static TheoryData<string, string, string> BadValues => new()
+    {
+        // what, the "Gold" and "PlayerName" entries of a file that also holds "Level": 6
+        { "gold beyond an int", "\"Gold\":99999999999", "\"PlayerName\":\"Bea\"" },
+        { "gold with a fraction", "\"Gold\":100.5", "\"PlayerName\":\"Bea\"" },
+        { "gold as text", "\"Gold\":\"lots\"", "\"PlayerName\":\"Bea\"" },
+        { "a number for the name", "\"Gold\":300", "\"PlayerName\":42" },
+        { "an unknown section", "\"Gold\":300", "\"PlayerName\":\"Bea\"},\"bools\":{\"music\":true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_reads_as_the_backups_and_keeps_every_sound_key(string what, string gold, string name)
+    {
+        using var dir = new TempFolder();
+        PreferencesStore first = PreferencesStore.Open(dir.Path);
+        first.SetInt("Level", 5);
+        first.SetInt("Gold", 120);
+        first.SetString("PlayerName", "Ana");
+        Assert.True(first.Save());
+        Assert.True(first.Save());
+        string text = $"{{\"format\":1,\"ints\":{{\"Level\":6,{gold}}},\"strings\":{{{name}}}}}";
+        File.WriteAllText(Prefs(dir), text);
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+
+        Assert.False(s.LoadedFromBackup, what);
+        Assert.Equal(6, s.GetInt("Level"));
+        bool goldBad = !gold.EndsWith("300", StringComparison.Ordinal);
+        bool nameBad = name.Contains("42", StringComparison.Ordinal);
+        Assert.Equal(goldBad ? 120 : 300, s.GetInt("Gold"));
+        Assert.Equal(nameBad ? "Ana" : "Bea", s.GetString("PlayerName"));
+        Assert.Single(log.Warnings);
+        Assert.Contains(what == "an unknown section" ? "\"bools\"" : "the backup's value", log.Warnings.Single(), StringComparison.Ordinal);
+
+        // The file as it was is kept before anything rewrites it.
+        Assert.NotNull(s.KeptOriginalPath);
+        Assert.True(s.Save());
+        Assert.True(s.Save());
+        Assert.Equal(text, File.ReadAllText(s.KeptOriginalPath!));
+        Assert.Equal(6, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_bad_value_without_a_backup_reads_as_the_default()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Prefs(dir), "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":1e40},\"strings\":{\"PlayerName\":[1]}}");
+        using var log = new LogCapture();
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(6, s.GetInt("Level"));
+        Assert.Equal(-1, s.GetInt("Gold", -1));
+        Assert.Equal("none", s.GetString("PlayerName", "none"));
+        Assert.Equal(2, log.Warnings.Count());
+        Assert.All(log.Warnings, w => Assert.Contains("default", w, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_int_out_of_its_range_reads_as_the_backups_else_the_nearer_bound()
+    {
+        using var dir = new TempFolder();
+        PreferencesStore first = PreferencesStore.Open(dir.Path);
+        first.SetInt("Level", 4);
+        first.SetInt("Gold", 50);
+        Assert.True(first.Save());
+        Assert.True(first.Save());
+        string text = "{\"format\":1,\"ints\":{\"Level\":-3,\"Gold\":-8,\"levelRepeats\":-1}}";
+        File.WriteAllText(Prefs(dir), text);
+        File.WriteAllText(Prefs(dir) + ".bak", "{\"format\":1,\"ints\":{\"Level\":4,\"Gold\":-2}}");
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Empty(log.Warnings);
+        Assert.Equal(4, s.GetInt("Level", 0, 1, int.MaxValue));
+        Assert.Equal(0, s.GetInt("Gold", 0, 0, int.MaxValue));
+        Assert.Equal(7, s.GetInt("missing", 7, 0, 5));
+        Assert.Equal(2, log.Warnings.Count());
+        // Read again: the recovered value, no second line.
+        Assert.Equal(4, s.GetInt("Level", 0, 1, int.MaxValue));
+        Assert.Equal(2, log.Warnings.Count());
+        Assert.Equal(-1, s.GetInt("levelRepeats"));
+
+        Assert.True(s.Save());
+        Assert.NotNull(s.KeptOriginalPath);
+        Assert.Equal(text, File.ReadAllText(s.KeptOriginalPath!));
+        Assert.Equal(4, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
+
+    [Fact]
+    public void No_mutation_of_a_save_makes_the_store_throw()
+    {
+        using var dir = new TempFolder();
+        PreferencesStore good = PreferencesStore.Open(dir.Path);
+        good.SetInt("Level", 12);
+        good.SetInt("Gold", 4500);
+        good.SetInt("levelRepeats", 30);
+        good.SetFloat("volume", 0.75f);
+        good.SetString("PlayerName", "Zoë 😀 racer");
+        good.SetString("Skin0", "1");
+        Assert.True(good.Save());
+        byte[] valid = File.ReadAllBytes(Prefs(dir));
+        var rng = new Random(1414);
+        using var log = new LogCapture();
+        for (int n = 0; n < 400; n++)
+        {
+            byte[] bytes = (byte[])valid.Clone();
+            int kind = n % 3;
+            int edits = 1 + rng.Next(4);
+            for (int e = 0; e < edits; e++)
+            {
+                if (kind == 0)
+                {
+                    bytes[rng.Next(bytes.Length)] ^= (byte)(1 << rng.Next(8));
+                }
+                else if (kind == 1)
+                {
+                    int a = rng.Next(bytes.Length), b = rng.Next(bytes.Length);
+                    (bytes[a], bytes[b]) = (bytes[b], bytes[a]);
+                }
+            }
+            if (kind == 2)
+            {
+                bytes = bytes[..rng.Next(bytes.Length)];
+            }
+            foreach (string f in Directory.GetFiles(dir.Path))
+            {
+                File.Delete(f);
+            }
+            File.WriteAllBytes(Prefs(dir), bytes);
+            File.WriteAllBytes(Prefs(dir) + ".bak", n % 2 == 0 ? valid : bytes);
+
+            PreferencesStore s = PreferencesStore.Open(dir.Path);
+            foreach (string key in s.Keys.ToList())
+            {
+                _ = s.GetInt(key, 0, 0, 100);
+                _ = s.GetFloat(key);
+                _ = s.GetString(key);
+            }
+            Assert.True(s.Save(), $"mutation {n}");
+            PreferencesStore again = PreferencesStore.Open(dir.Path);
+            Assert.Equal(s.Count, again.Count);
+        }
     }
 
     [Fact]
@@ -213,6 +363,122 @@ public sealed class PreferencesStoreTests
         Assert.False(s.Save());
         Assert.Equal("Bo", s.GetString("PlayerName"));
         Assert.Equal(2, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void A_corrupt_backup_is_set_aside_rather_than_replaced_by_the_next_save()
+    {
+        using var dir = new TempFolder();
+        SaveGood(dir, 5);
+        SaveGood(dir, 6);
+        File.WriteAllText(Prefs(dir) + ".bak", "{\"format\":1,\"ints\":{\"Lev");
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(6, s.GetInt("Level"));
+        Assert.True(s.Save());
+
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".bak.corrupt-*"));
+        Assert.Equal("{\"format\":1,\"ints\":{\"Lev", File.ReadAllText(aside));
+        Assert.Single(log.Warnings, w => w.Contains("backup", StringComparison.Ordinal) && w.Contains("set aside", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(PreferencesStore.FileName, false)]
+    [InlineData(PreferencesStore.FileName, true)]
+    [InlineData(PreferencesStore.FileName + ".bak", false)]
+    [InlineData(PreferencesStore.FileName + ".bak", true)]
+    public void A_folder_where_a_save_file_belongs_is_removed_when_empty_else_saving_stops_with_a_reason(string name, bool withContent)
+    {
+        using var dir = new TempFolder();
+        SaveGood(dir, 5);
+        SaveGood(dir, 6);
+        string stray = dir.File(name);
+        File.Delete(stray);
+        Directory.CreateDirectory(stray);
+        if (withContent)
+        {
+            File.WriteAllText(Path.Combine(stray, "photo.txt"), "keep me");
+        }
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(name == PreferencesStore.FileName ? 5 : 6, s.GetInt("Level"));
+        s.SetInt("Level", 9);
+
+        if (withContent)
+        {
+            Assert.NotNull(s.SaveProblem);
+            Assert.False(s.Save());
+            Assert.Equal("keep me", File.ReadAllText(Path.Combine(stray, "photo.txt")));
+            Assert.Equal(9, s.GetInt("Level"));
+        }
+        else
+        {
+            Assert.Null(s.SaveProblem);
+            Assert.True(s.Save());
+            Assert.Equal(9, PreferencesStore.Open(dir.Path).GetInt("Level"));
+            Assert.Contains(log.Warnings, w => w.Contains("removed the empty folder", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_save_problem_is_named_at_open_and_cleared_by_a_save_that_works()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("data"), "a file, not a folder");
+        using var log = new LogCapture();
+        Assert.Equal("the data folder is a file", PreferencesStore.Open(dir.File("data")).SaveProblem);
+
+        SaveGood(dir, 2);
+        Directory.CreateDirectory(Prefs(dir) + ".bak");
+        File.WriteAllText(Path.Combine(Prefs(dir) + ".bak", "x"), "x");
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.NotNull(s.SaveProblem);
+        Directory.Delete(Prefs(dir) + ".bak", recursive: true);
+        Assert.True(s.Save());
+        Assert.Null(s.SaveProblem);
+    }
+
+    [Fact]
+    public void A_save_flushes_the_folder_after_swapping_the_file_in()
+    {
+        using var dir = new TempFolder();
+        var synced = new List<string>();
+        Action<string>? before = PreferencesStore.FolderSync;
+        PreferencesStore.FolderSync = synced.Add;
+        try
+        {
+            PreferencesStore s = PreferencesStore.Open(dir.Path);
+            Assert.Empty(synced);
+            Assert.True(s.Save());
+            Assert.True(s.Save());
+        }
+        finally
+        {
+            PreferencesStore.FolderSync = before;
+        }
+        Assert.Equal([dir.Path, dir.Path], synced);
+    }
+
+    [Fact]
+    public void A_store_opened_without_saving_reads_the_folder_and_never_changes_it()
+    {
+        using var dir = new TempFolder();
+        SaveGood(dir, 5);
+        SaveGood(dir, 6);
+        File.WriteAllText(Prefs(dir), "broken");
+        string[] before = Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToArray();
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.OpenWithoutSaving(dir.Path, "another copy of the game is running");
+        Assert.Equal(5, s.GetInt("Level"));
+        Assert.False(s.IsPersistent);
+        Assert.Equal("another copy of the game is running", s.SaveProblem);
+        s.SetInt("Level", 8);
+        Assert.False(s.Save());
+        Assert.Equal(before, Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal));
+        Assert.Equal("broken", File.ReadAllText(Prefs(dir)));
     }
 
     [Fact]
