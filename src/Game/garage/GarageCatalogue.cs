@@ -57,8 +57,8 @@ public static class GarageCatalogue
             SkinEntry? e = entries[i];
             if (e == null)
             {
-                Log.Warning($"car skin {i} of '{path}' is empty; it is kept as a plain free-to-see skin");
-                e = new SkinEntry();
+                Log.Warning($"car skin {i} of '{path}' is empty; it keeps its place but is not for sale");
+                e = new SkinEntry { price = MaxPrice };
             }
             string name = CleanName(e.skinName, $"Skin {i}", "car skin", i);
             CheckId(e.ID, i, "car skin", name);
@@ -87,8 +87,8 @@ public static class GarageCatalogue
             RoadEntry? e = entries[i];
             if (e == null)
             {
-                Log.Warning($"road skin {i} of '{path}' is empty; it is kept as a plain skin");
-                e = new RoadEntry();
+                Log.Warning($"road skin {i} of '{path}' is empty; it keeps its place but is not for sale");
+                e = new RoadEntry { price = MaxPrice };
             }
             string name = CleanName(e.roadName, $"Road {i}", "road skin", i);
             CheckId(e.ID, i, "road skin", name);

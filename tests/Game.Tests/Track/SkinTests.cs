@@ -113,3 +113,56 @@ public sealed class SkinTests
         }
     }
 }
+
+public sealed class MaterialSkinTests
+{
+    public static TheoryData<string, int, int, bool> Pieces => new()
+    {
+        // template, main slot, secondary slot, edge replaced first
+        { "Tube_Straight", 0, 1, false },
+        { "Tube_Straight", 0, 1, true },
+        { "Flat_Straight", 1, 2, false },
+        { "Flat_Straight", 1, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void A_material_skin_lays_its_own_surfaces_and_a_coloured_skin_takes_them_back(string template, int main, int secondary, bool replaced)
+    {
+        var scene = new TrackScene(2, g => g.roadElements = 0);
+        ColorController cc = scene.Engine.FindObjectOfType<ColorController>()!;
+        var surface = new Material("surface", Color.White);
+        var sides = new Material("sides", Color.White);
+        cc.surfaces = [null, null, null, null, surface];
+        cc.sides = [null, null, null, null, sides];
+        RoadInfo piece = scene.Engine.Instantiate(TrackContent.Templates[template], new System.Numerics.Vector3(500, 0, 0), System.Numerics.Quaternion.Identity)
+            .GetComponent<RoadInfo>()!;
+        Material[] Mats() => piece.FindRenderer()!.Materials;
+        piece.SetSkin(1);
+        if (replaced)
+        {
+            piece.ReplaceMat();
+            piece.SetSkin(1);
+        }
+        Material[] atOne = [.. Mats()];
+
+        piece.SetSkin(4);
+        Material[] atFour = Mats();
+        Assert.Same(surface, atFour[main]);
+        bool flatEdgeInSecondary = replaced && secondary == 2;
+        Assert.Same(flatEdgeInSecondary ? piece.extraEdgeMat : sides, atFour[secondary]);
+        Assert.Equal(cc.colors[0], atFour[main].Color);
+        if (replaced)
+        {
+            Assert.Same(piece.extraEdgeMat, atFour[2]);
+        }
+
+        // Skin 3 has no surfaces of its own: the template's come back.
+        piece.SetSkin(3);
+        Assert.NotSame(surface, Mats()[main]);
+
+        piece.SetSkin(1);
+        Assert.Equal(atOne, Mats());
+        Assert.Equal(cc.colors[1], Mats()[main].Color);
+    }
+}

@@ -188,7 +188,8 @@ public static class GarageContent
             }
             return;
         }
-        const float scale = 0.06f;
+        // A short, wide section reads as a road at this size better than the whole long piece.
+        var scale = new Vector3(0.085f, 0.085f, 0.045f);
         for (int i = 0; i < roads.Length; i++)
         {
             // Dressed on a template (which runs no lifecycle) so the preview keeps skin i whatever is equipped.
@@ -203,9 +204,9 @@ public static class GarageContent
 
             var spot = engine.CreateObject($"Road{i}", shop.roadsHolder);
             var piece = engine.CreateObject("Piece", spot.Transform);
-            piece.Transform.LocalScale = new Vector3(scale, scale, scale);
+            piece.Transform.LocalScale = scale;
             // The tube's axis runs 10 above its floor from its root forward: centre it on the stand.
-            piece.Transform.LocalPosition = new Vector3(0, PieceMeshes.Radius * scale, -40f * scale);
+            piece.Transform.LocalPosition = new Vector3(0, PieceMeshes.Radius * scale.Y, -40f * scale.Z);
             MeshRenderer mr = piece.AddComponent<MeshRenderer>();
             mr.Mesh = sourceRenderer.Mesh;
             mr.SharedMaterials = [.. pr.Materials];

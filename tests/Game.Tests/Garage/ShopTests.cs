@@ -1,0 +1,315 @@
+using Game.Tests.RaceFlow;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.UI;
+
+namespace Game.Tests.Garage;
+
+public sealed class ShopTests
+{
+    private static RaceHarness OpenShop(int gold, Action? seedStore = null)
+    {
+        var race = new RaceHarness(seedStore: () =>
+        {
+            Preferences.SetInt("Level", 2);
+            Preferences.SetInt("Gold", gold);
+            seedStore?.Invoke();
+        });
+        race.Frames(5);
+        race.SC.OpenShop();
+        race.Frames(2);
+        return race;
+    }
+
+    private static DataController DC(RaceHarness race) => race.Engine.Find("DataController")!.GetComponent<DataController>()!;
+
+    private static ShopController Shop(RaceHarness race) => race.SC.shopC!;
+
+    private static SkinPurchaseSetup SkinCard(RaceHarness race, int i) => Shop(race).allShops[i]!.GetComponent<SkinPurchaseSetup>()!;
+
+    private static RoadPurchaseSetup RoadCard(RaceHarness race, int i) => Shop(race).allShopsRoads[i]!.GetComponent<RoadPurchaseSetup>()!;
+
+    // The car's bodies sit under a holder the shop hides, so it is found from the car's root.
+    private static global::PlayerCar Car(RaceHarness race) =>
+        race.Engine.FindObjectOfType<PlayerController>()!.GetComponentInChildren<global::PlayerCar>(true)!;
+
+    private static Transform ShownBody(RaceHarness race)
+    {
+        global::PlayerCar car = Car(race);
+        return Assert.Single(car.allCars, b => b!.SceneObject.ActiveSelf)!;
+    }
+
+    public static TheoryData<int, int, bool> Purchases => new()
+    {
+        // skin, gold above (+) or below (−) its price, bought
+        { 3, 250, true },
+        { 3, 0, true },
+        { 11, 0, true },
+        { 3, -1, false },
+        { 7, -300, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void Buying_a_car_skin_spends_its_price_equips_it_and_puts_it_on_the_car(int skin, int margin, bool bought)
+    {
+        int price = new RaceHarness().Engine.Find("DataController")!.GetComponent<DataController>()!.skins[skin].Price;
+        using RaceHarness race = OpenShop(price + margin);
+        DataController dc = DC(race);
+        Assert.True(price > 0);
+        PlayerController pc = race.Engine.FindObjectOfType<PlayerController>()!;
+        Collider? colBefore = pc.col;
+
+        SkinCard(race, skin).PurchaseSkin();
+        race.Frames(1);
+
+        if (bought)
+        {
+            Assert.Equal(margin, race.SC.gold);
+            Assert.Equal(margin, TestStore.Int("Gold"));
+            Assert.Equal(1, dc.PurchasedSkins[skin]);
+            Assert.Equal(2, dc.PurchasedSkins[0]);
+            Assert.Equal(1, TestStore.Int("Skin" + skin));
+            Assert.Equal(2, TestStore.Int("Skin0"));
+            Assert.Equal(skin, dc.EquipedSkinNumber);
+            Transform body = ShownBody(race);
+            Assert.Same(Car(race).allCars[skin], body);
+            Assert.Same(body.Find("ColliderUniversal")!.SceneObject.GetComponent<Collider>(), pc.col);
+            Assert.False(pc.shield!.SceneObject.ActiveSelf);
+            Assert.Equal(margin.ToString(), race.SC.coinsText.Text);
+        }
+        else
+        {
+            Assert.Equal(price + margin, race.SC.gold);
+            Assert.Equal(price + margin, TestStore.Int("Gold"));
+            Assert.Equal(0, dc.PurchasedSkins[skin]);
+            Assert.Equal(1, dc.PurchasedSkins[0]);
+            Assert.Equal(0, TestStore.Int("Skin" + skin));
+            Assert.Equal(0, dc.EquipedSkinNumber);
+            Assert.Same(colBefore, pc.col);
+        }
+        Assert.Single(dc.PurchasedSkins, c => c == 1);
+    }
+
+    [Fact]
+    public void A_buy_button_the_player_cannot_pay_is_greyed_and_says_what_is_missing()
+    {
+        using RaceHarness race = OpenShop(100);
+        SkinPurchaseSetup card = SkinCard(race, 1);
+        int price = DC(race).skins[1].Price;
+        Button buy = card.Transform.Find("Btn_BuyGreen")!.SceneObject.GetComponent<Button>()!;
+        UiText missing = card.Transform.Find("Short")!.SceneObject.GetComponent<UiText>()!;
+        Assert.False(buy.Interactable);
+        Assert.Equal(PurchaseCard.BuyGrey, buy.TargetGraphic!.Color);
+        Assert.True(missing.SceneObject.ActiveSelf);
+        Assert.Equal($"NEED {price - 100} MORE", missing.Text);
+        Assert.Equal(price.ToString(), card.Transform.Find("Btn_BuyGreen/Text")!.SceneObject.GetComponent<UiText>()!.Text);
+        Assert.False(card.Transform.Find("Toggle")!.GetChild(0).SceneObject.ActiveSelf);
+
+        race.SC.gold = price;
+        race.Frames(1);
+        Assert.True(buy.Interactable);
+        Assert.Equal(PurchaseCard.BuyGreen, buy.TargetGraphic!.Color);
+        Assert.False(missing.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Buying_a_road_skin_re_dresses_every_piece_and_the_next_race_shows_both_purchases()
+    {
+        using RaceHarness race = OpenShop(5000);
+        DataController dc = DC(race);
+        ShopController shop = Shop(race);
+        ColorController cc = race.Engine.FindObjectOfType<ColorController>()!;
+        SkinCard(race, 4).PurchaseSkin();
+        shop.ChangeTab(1);
+        race.Frames(1);
+        RoadPurchaseSetup road = RoadCard(race, 3);
+        road.PurchaseRoad();
+        race.Frames(1);
+
+        Assert.Equal(1, TestStore.Int("Road3"));
+        Assert.Equal(2, TestStore.Int("Road0"));
+        Assert.Equal(3, dc.EquipedRoadNumber);
+        List<RoadInfo> pieces = [.. race.Engine.FindObjectsOfType<RoadInfo>().Where(r => r.type != RoadInfo.RoadType.Finish)];
+        Assert.True(pieces.Count > 20);
+        Assert.All(pieces, r => Assert.Equal(3, r.appliedSkin));
+        RoadInfo tube = pieces.First(r => r.type == RoadInfo.RoadType.CylindricalRoad);
+        Assert.Same(cc.surfaces[3], tube.FindRenderer()!.Materials[0]);
+        Assert.Equal(cc.colors[3], OutlineControl.outlineMainColor);
+
+        // The next race: a new scene, loaded from the store.
+        SceneController before = race.SC;
+        race.SC.RestartScene();
+        Assert.True(race.Until(() => race.Engine.FindObjectOfType<SceneController>() is { } sc && sc != before, 200));
+        race.Frames(2);
+        Assert.Same(Car(race).allCars[4], ShownBody(race));
+        Assert.All(race.Engine.FindObjectsOfType<RoadInfo>().Where(r => r.type != RoadInfo.RoadType.Finish),
+            r => Assert.Equal(3, r.appliedSkin));
+    }
+
+    [Fact]
+    public void The_equip_toggles_of_a_kind_keep_exactly_one_item_equipped()
+    {
+        using RaceHarness race = OpenShop(0, () =>
+        {
+            Preferences.SetInt("Skin0", 1);
+            Preferences.SetInt("Skin2", 2);
+            Preferences.SetInt("Skin5", 2);
+        });
+        DataController dc = DC(race);
+        Toggle Toggle(int i) => SkinCard(race, i).Transform.Find("Toggle")!.SceneObject.GetComponent<Toggle>()!;
+        string Label(int i) => SkinCard(race, i).Transform.Find("Toggle/Background/Checkmark/Text")!.SceneObject.GetComponent<UiText>()!.Text;
+        Assert.Equal(("EQUIPED", "EQUIP", "EQUIP"), (Label(0), Label(2), Label(5)));
+        Assert.True(Toggle(0).IsOn);
+
+        Toggle(2).IsOn = true;
+        Assert.Equal([2, 0, 1, 0, 0, 2], dc.PurchasedSkins[..6]);
+        Assert.Equal(("EQUIP", "EQUIPED"), (Label(0), Label(2)));
+        Assert.Equal(2, dc.EquipedSkinNumber);
+        Assert.Equal(1, TestStore.Int("Skin2"));
+        Assert.Equal(2, TestStore.Int("Skin0"));
+        Assert.Same(Car(race).allCars[2], ShownBody(race));
+
+        // The last one on cannot be switched off.
+        Toggle(2).IsOn = false;
+        Assert.True(Toggle(2).IsOn);
+        Assert.Equal(2, dc.EquipedSkinNumber);
+
+        Toggle(5).IsOn = true;
+        race.Frames(1);
+        Assert.Single(dc.PurchasedSkins, c => c == 1);
+        Assert.Equal(5, dc.EquipedSkinNumber);
+        Assert.False(Toggle(2).IsOn);
+        Assert.Equal("EQUIP", Label(2));
+
+        // A card of an item not owned keeps its toggle hidden and out of the group.
+        Assert.Null(Toggle(1).Group);
+        Assert.False(Toggle(1).Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opening_shows_the_equipped_items_hides_the_car_and_tints_what_is_not_owned()
+    {
+        using RaceHarness race = OpenShop(0, () =>
+        {
+            Preferences.SetInt("Skin0", 2);
+            Preferences.SetInt("Skin6", 1);
+            Preferences.SetInt("Road0", 2);
+            Preferences.SetInt("Road2", 1);
+        });
+        ShopController shop = Shop(race);
+        Assert.False(shop.playerHolder!.SceneObject.ActiveSelf);
+        Assert.Equal(6, shop.current);
+        Assert.True(shop.allCars[6]!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, shop.allShops[6]!.Alpha);
+        Assert.True(shop.allShops[6]!.BlocksInput);
+        Assert.All(shop.allShops.Where((_, i) => i != 6), g => Assert.Equal(0f, g!.Alpha));
+
+        Color PaintOf(int i) => shop.allCars[i]!.GetComponentsInChildren<MeshRenderer>().First(r => r.SceneObject.Name == "Mesh").Materials[0].Color;
+        Color owned = PaintOf(6);
+        shop.Next();
+        Assert.Equal(7, shop.current);
+        Color tinted = PaintOf(7);
+        Assert.True(tinted.R + tinted.G + tinted.B < owned.R + owned.G + owned.B + 0.5f);
+
+        shop.ChangeTab(1);
+        Assert.Equal(2, shop.currentRoad);
+        Assert.True(shop.roadsHolder!.SceneObject.ActiveSelf);
+        Assert.False(shop.myHolder!.SceneObject.ActiveSelf);
+        Assert.All(shop.allShops, g => Assert.Equal(0f, g!.Alpha));
+        Assert.Equal(1f, shop.allShopsRoads[2]!.Alpha);
+        Assert.Equal(shop.Color1, shop.Text2!.Color);
+        Assert.Equal(shop.Color2, shop.Text1!.Color);
+
+        race.SC.CloseShop();
+        Assert.True(shop.playerHolder.SceneObject.ActiveSelf);
+        Assert.False(shop.roadsHolder.SceneObject.ActiveSelf);
+        Assert.False(shop.myHolder.SceneObject.ActiveSelf);
+    }
+
+    public static TheoryData<int, int, int> Browsing => new()
+    {
+        // from, step, to, over previews [a, -, b, c, -]
+        { 0, +1, 2 },
+        { 2, +1, 3 },
+        { 3, +1, 0 },
+        { 0, -1, 3 },
+        { 2, -1, 0 },
+        { 3, -1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Browsing))]
+    public void Browsing_wraps_both_ways_and_skips_empty_entries(int from, int step, int to)
+    {
+        var e = new Engine();
+        ShopController shop = null!;
+        e.RegisterScene(0, en =>
+        {
+            shop = en.CreateObject("Shop").AddComponent<ShopController>();
+            foreach (bool filled in new[] { true, false, true, true, false })
+            {
+                shop.allCars.Add(filled ? en.CreateObject("Car").Transform : null);
+                shop.allShops.Add(en.CreateObject("Card").AddComponent<FadeGroup>());
+                shop.allRoads.Add(filled ? en.CreateObject("Road").Transform : null);
+                shop.allShopsRoads.Add(en.CreateObject("RoadCard").AddComponent<FadeGroup>());
+            }
+        });
+        e.LoadScene(0);
+        foreach (int tab in new[] { 0, 1 })
+        {
+            shop.tab = tab;
+            if (tab == 0)
+            {
+                shop.Activate(from);
+            }
+            else
+            {
+                shop.ActivateRoad(from);
+            }
+            if (step > 0)
+            {
+                shop.Next();
+            }
+            else
+            {
+                shop.Previous();
+            }
+            Assert.Equal(to, tab == 0 ? shop.current : shop.currentRoad);
+            List<Transform?> previews = tab == 0 ? shop.allCars : shop.allRoads;
+            List<FadeGroup?> cards = tab == 0 ? shop.allShops : shop.allShopsRoads;
+            for (int i = 0; i < previews.Count; i++)
+            {
+                if (previews[i] != null)
+                {
+                    Assert.Equal(i == to, previews[i]!.SceneObject.ActiveSelf);
+                    Assert.Equal(i == to ? 1f : 0f, cards[i]!.Alpha);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_body_number_without_a_body_hides_every_body_and_wires_nothing()
+    {
+        using var race = new RaceHarness();
+        race.Frames(2);
+        global::PlayerCar car = Car(race);
+        PlayerController pc = race.Engine.FindObjectOfType<PlayerController>()!;
+        Collider? col = pc.col;
+        car.allCars[5] = null;
+        foreach (int n in new[] { 5, 99, -1 })
+        {
+            car.Activate(n);
+            Assert.All(car.allCars.Where(b => b != null), b => Assert.False(b!.SceneObject.ActiveSelf));
+            Assert.Same(col, pc.col);
+        }
+        car.Activate(2);
+        Assert.True(car.allCars[2]!.SceneObject.ActiveSelf);
+        Assert.Same(car.allCars[2]!.Find("FX_FlameThrower")!.SceneObject.GetComponent<ParticleEmitter>(), pc.PS);
+        Assert.Same(car.allCars[2]!.Find("WaterTrail")!.SceneObject.GetComponent<ParticleEmitter>(), pc.trail);
+    }
+}
