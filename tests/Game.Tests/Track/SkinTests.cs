@@ -157,12 +157,14 @@ public sealed class MaterialSkinTests
             Assert.Same(piece.extraEdgeMat, atFour[2]);
         }
 
-        // Skin 3 has no surfaces of its own: the template's come back.
-        piece.SetSkin(3);
-        Assert.NotSame(surface, Mats()[main]);
-
         piece.SetSkin(1);
         Assert.Equal(atOne, Mats());
         Assert.Equal(cc.colors[1], Mats()[main].Color);
+
+        // Skin 3 has no surfaces of its own: the template's come back.
+        piece.SetSkin(4);
+        piece.SetSkin(3);
+        Assert.DoesNotContain(surface, Mats());
+        Assert.DoesNotContain(sides, Mats());
     }
 }
