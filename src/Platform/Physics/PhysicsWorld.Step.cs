@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         }
         PrepareBodies(dt);
         SyncStatics(_statics);
+        SyncJoints();
         _watch.Clear();
         NoteUntestedTriggers();
         _world.Step(dt, false);

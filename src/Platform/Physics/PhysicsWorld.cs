@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : EngineModule
         _statics.Clear();
         _watch.Clear();
         ClearContactState();
+        ForgetJoints();
         // The world is emptied rather than made anew: its pools and tables, grown to the size of a race, are
         // kept, so the next race does not allocate them again while it runs.
         _world?.Clear();
@@ -249,6 +250,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         if (InWorld(rb))
         {
+            ReleaseJointsOf(rb);
             _world!.Remove(rb);
         }
         foreach (ColliderState s in attached)
