@@ -264,7 +264,7 @@ public partial class EnemyController
     }
 
     /// <summary>Parts held to another by a fixed joint move with it and take no velocity of their own.</summary>
-    private static bool HasFixedJoint(SceneObject obj) => false;
+    private static bool HasFixedJoint(SceneObject obj) => obj.GetComponent<FixedJoint>() != null;
 
     /// <summary>Brings the car back 30 units behind the player on a free spot of its piece; declines (and is
     /// retried by later frames) while the cooldown runs, the player is not on a piece, near the end of the
