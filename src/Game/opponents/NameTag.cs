@@ -24,6 +24,17 @@ public partial class NameTag : Behaviour
         name = Transform.Find("Text (TMP)")?.SceneObject.GetComponent<TextLabel3D>();
         Flag = Transform.Find("Flag")?.SceneObject.GetComponent<SpriteRenderer>();
 
+        EC = Transform.Parent?.SceneObject.GetComponent<EnemyController>();
+        if (name == null && enemyName.Length > 0)
+        {
+            // A bare tag without its label (a fixture's) keeps the name it was given.
+            if (EC != null)
+            {
+                EC.NT = this;
+            }
+            return;
+        }
+
         string[] list = FlagsAndNames.names;
         int i = Rng.Range(0, list.Length);
         string shown = i < list.Length ? Clean(list[i]) : "";
@@ -42,7 +53,6 @@ public partial class NameTag : Behaviour
             enemyName = shown;
         }
 
-        EC = Transform.Parent?.SceneObject.GetComponent<EnemyController>();
         if (EC != null)
         {
             EC.NT = this;
