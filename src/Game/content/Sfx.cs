@@ -1,4 +1,7 @@
+using System.Numerics;
 using Platform.Audio;
+using Platform.Maths;
+using Platform.Rendering;
 
 /// <summary>The race's sounds, by name of their file under Resources/Audio.</summary>
 public enum SoundId
@@ -48,6 +51,21 @@ public static class Sfx
     public static string PathOf(MusicId id) => Tracks[(int)id];
 
     public static void Play(SoundId id, float volume = 1f, float pitch = 1f) => AudioSystem.Current?.Play(Sounds[(int)id], volume, pitch);
+
+    /// <summary>An effect from a point in the world: full within 25 units of the camera, fading to nothing at 150.</summary>
+    public static void PlayAt(SoundId id, Vector3 position, float volume = 1f)
+    {
+        if (AudioSystem.Current is not AudioSystem audio)
+        {
+            return;
+        }
+        float distance = Camera.Main is Camera cam ? Vector3.Distance(cam.Transform.Position, position) : 0f;
+        float near = 1f - Mathx.Clamp01((distance - 25f) / 125f);
+        if (near > 0f)
+        {
+            audio.Play(Sounds[(int)id], volume * near);
+        }
+    }
 
     /// <summary>Starts a looping sound; the handle (0 when silent) goes to <see cref="SetLoop"/> and <see cref="StopLoop"/>.</summary>
     public static int Loop(SoundId id, float volume = 1f, float pitch = 1f) =>

@@ -187,6 +187,7 @@ public partial class EnemyController
     /// <summary>No spline, no grip and no flame: the car is left to the physics until it is brought back.</summary>
     private void KnockOff()
     {
+        Sfx.PlayAt(SoundId.KnockOff, Transform.Position);
         pushed = true;
         SC = null;
         if (col != null)

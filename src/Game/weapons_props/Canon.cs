@@ -24,6 +24,7 @@ public class Canon : Behaviour
             return;
         }
         SceneObject missile = Engine.Instantiate(m_projectile, Transform.Position, Transform.Rotation);
+        Sfx.PlayAt(SoundId.RocketLaunch, Transform.Position);
         PhysicsBody? body = missile.GetComponent<PhysicsBody>();
         body?.AddForce(Transform.Forward * m_launchIntensity, ForceMode.Impulse);
         SmartMissile3D? guidance = missile.GetComponent<SmartMissile3D>();

@@ -22,6 +22,7 @@ public class Explosion : Behaviour
     {
         sparks?.Emit(sparkCount);
         smoke?.Emit(smokeCount);
+        Sfx.PlayAt(SoundId.Explosion, Transform.Position);
         if (flash != null)
         {
             _flashColor = flash.SharedMaterial?.Color ?? Color.White;

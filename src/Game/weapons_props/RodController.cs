@@ -51,7 +51,7 @@ public class RodController : Behaviour
             return;
         }
         broken = true;
-        Sfx.Play(SoundId.RodBreak);
+        Sfx.PlayAt(SoundId.RodBreak, pos);
         float n = Transform.ChildCount;
         foreach (PhysicsBody body in GetComponentsInChildren<PhysicsBody>(true))
         {

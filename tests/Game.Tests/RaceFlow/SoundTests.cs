@@ -68,6 +68,55 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_sound_from_the_world_fades_with_its_distance_from_the_camera()
+    {
+        (RaceHarness race, SilentAudio device) = Race();
+        using (race)
+        {
+            Vector3 cam = Platform.Rendering.Camera.Main!.Transform.Position;
+            foreach (float d in new[] { 5f, 80f, 140f, 200f })
+            {
+                Sfx.PlayAt(SoundId.Explosion, cam + new Vector3(0, 0, d));
+            }
+            float[] v = device.Played.Where(p => p.Sound == Sfx.PathOf(SoundId.Explosion)).Select(p => p.Volume).ToArray();
+            Assert.Equal(3, v.Length);   // 200 units away is out of earshot
+            Assert.True(v[0] > v[1] && v[1] > v[2] && v[2] > 0f, string.Join(", ", v));
+        }
+    }
+
+    [Fact]
+    public void A_rocket_launches_and_explodes_audibly_and_a_knocked_off_car_is_heard()
+    {
+        var device = new SilentAudio();
+        using (var r = new Game.Tests.Weapons.MissileRange())
+        {
+            r.Engine.GetModule<AudioSystem>().Use(device);
+            Platform.Scene.Transform shooter = r.Car("Shooter", new Vector3(0, 0.75f, 0));
+            Platform.Scene.Transform target = r.Car("Target", new Vector3(0, 0.75f, 40f));
+            Platform.Scene.SceneObject muzzle = r.Engine.CreateObject("Cannon", shooter);
+            muzzle.Transform.LocalPosition = new Vector3(0, 0.9f, 0.6f);
+            CannonContent.Arm(muzzle).Fire(target);
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.RocketLaunch)));
+            for (int i = 0; i < 120 && device.Count(Sfx.PathOf(SoundId.Explosion)) == 0; i++)
+            {
+                r.Frames(1);
+            }
+            Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.Explosion)));
+        }
+
+        using var h = new Game.Tests.Opponents.OpponentHarness(e =>
+        {
+            Game.Tests.PlayerCar.TestTrack.Flat(e, "Road", 0f, 2000f, 0);
+            Game.Tests.Opponents.OpponentHarness.Opponent(e, "Car", new Vector3(0, 0, 50));
+        });
+        var quiet = new SilentAudio();
+        h.Engine.GetModule<AudioSystem>().Use(quiet);
+        h.Frames(1);
+        h["Car"].Bump(0f, 0f, Vector3.Zero);
+        Assert.Equal(1, quiet.Count(Sfx.PathOf(SoundId.KnockOff)));
+    }
+
+    [Fact]
     public void Every_sound_is_a_short_levelled_mono_wav_in_the_resources()
     {
         foreach (SoundId id in Enum.GetValues<SoundId>())
