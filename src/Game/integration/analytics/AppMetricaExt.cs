@@ -25,6 +25,9 @@ public class AppMetricaExt : Behaviour
     private static volatile IAnalyticsSdk? _metrica;
     private static readonly object syncRoot = new();
 
+    // Launchers listening to the log, so a test's fresh run can silence those of earlier engines.
+    private static readonly HashSet<AppMetricaExt> Listening = [];
+
     /// <summary>The SDK binding of this component, made once under a lock.</summary>
     public static IAnalyticsSdk Instance
     {
@@ -48,6 +51,10 @@ public class AppMetricaExt : Behaviour
         {
             _isInitialized = false;
             _metrica = null;
+            foreach (AppMetricaExt ext in Listening.ToArray())
+            {
+                ext.Unsubscribe();
+            }
         }
     }
 
@@ -83,15 +90,32 @@ public class AppMetricaExt : Behaviour
         {
             _subscribed = true;
             Log.MessageLogged += OnLogMessage;
+            lock (syncRoot)
+            {
+                Listening.Add(this);
+            }
         }
     }
 
     protected override void OnDisable()
     {
-        if (ExceptionsReporting && _subscribed)
+        if (ExceptionsReporting)
         {
-            _subscribed = false;
-            Log.MessageLogged -= OnLogMessage;
+            Unsubscribe();
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        Log.MessageLogged -= OnLogMessage;
+        lock (syncRoot)
+        {
+            Listening.Remove(this);
         }
     }
 
