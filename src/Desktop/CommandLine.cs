@@ -29,6 +29,9 @@ internal sealed record Options
 
     public bool Showroom { get; init; }
 
+    /// <summary>With --showroom: the car bodies instead of the renderer showroom.</summary>
+    public bool Bodies { get; init; }
+
     /// <summary>Look at the whole road from high above (a developer's view).</summary>
     public bool Overview { get; init; }
 
@@ -78,6 +81,7 @@ internal static class CommandLine
           --screenshot-at FRAME PATH
                                    write a PNG of frame FRAME to PATH and go on (may be repeated)
           --showroom               show the renderer showroom instead of the race
+          --bodies                 with --showroom: every car body with its driver and name tag
           --overview               look at the whole road from high above (developer's view)
           --stress-triangles N     add N triangles to the showroom (drawing cost)
           --stats                  print frame times and bytes allocated per frame at exit
@@ -119,6 +123,9 @@ internal static class CommandLine
                     break;
                 case "--showroom":
                     o = o with { Showroom = true };
+                    break;
+                case "--bodies":
+                    o = o with { Bodies = true };
                     break;
                 case "--overview":
                     o = o with { Overview = true };

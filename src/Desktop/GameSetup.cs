@@ -43,6 +43,10 @@ internal static class GameSetup
                 }
             });
         }
+        else if (options.Bodies)
+        {
+            engine.RegisterScene(0, BodyShowroom.Build);
+        }
         else
         {
             int extra = options.StressTriangles;

@@ -12,7 +12,7 @@ public static class NameTags
     public const float LetterHeight = 0.8f;
 
     /// <summary>Average width of a letter of the game's bold font, as a fraction of its height (for laying out the flag).</summary>
-    public const float LetterWidth = 0.62f;
+    public const float LetterWidth = 0.55f;
 
     public const float FlagGap = 0.25f;
 
