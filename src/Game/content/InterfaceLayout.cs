@@ -57,6 +57,9 @@ internal static class InterfaceLayout
         Panel("StartDot", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64, 64), GreenGo, 32, Navy);
         UiImage finish = Panel("FinishDot", track.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(72, 72), Color.White, 36, Navy);
         Panel("Flag", finish.Transform, Center, Vector2.Zero, new Vector2(34, 34), Pink, 6);
+        // A stripe under the bar in the colour of the road skin.
+        Panel("SkinStripe", track.Transform, Bottom, new Vector2(0, -22), new Vector2(640, 10), Color.White, 5)
+            .SceneObject.AddComponent<OutlineControl>();
 
         sc.posText = Label("Place", t, TopLeft, new Vector2(60, -270), new Vector2(420, 170), "1st", 130, Gold,
             TextAnchor.MiddleLeft, outline: Navy);

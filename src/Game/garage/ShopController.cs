@@ -59,6 +59,7 @@ public class ShopController : Behaviour
 
     public void ChangeTab(int n)
     {
+        tab = n;
         if (n == 1)
         {
             roadsHolder?.SceneObject.SetActive(true);
@@ -81,7 +82,6 @@ public class ShopController : Behaviour
             tab1?.SceneObject.SetActive(true);
             tab2?.SceneObject.SetActive(false);
         }
-        tab = n;
         ShowPage();
     }
 
@@ -139,7 +139,8 @@ public class ShopController : Behaviour
                 continue;
             }
             preview.SceneObject.SetActive(true);
-            Show(card, true);
+            // A purchase re-applies both kinds: only the tab on show shows its card.
+            Show(card, tab != 1);
             bool owned = DC != null && DC.IsOwnedSkin(n);
             Tint(preview, owned ? Color.White : col);
             if (!owned)
@@ -168,7 +169,7 @@ public class ShopController : Behaviour
                 continue;
             }
             preview.SceneObject.SetActive(i == n);
-            Show(i < allShopsRoads.Count ? allShopsRoads[i] : null, i == n);
+            Show(i < allShopsRoads.Count ? allShopsRoads[i] : null, i == n && tab == 1);
         }
         ShowPage();
     }

@@ -7,6 +7,15 @@ public class OutlineControl : Behaviour
 {
     public static Color outlineMainColor = new(0, 0, 0, 0);
 
+    // The colour may have changed while this element was hidden (the in-race interface is, at level start).
+    protected override void OnEnable()
+    {
+        if (outlineMainColor.A > 0f)
+        {
+            ChangedColor();
+        }
+    }
+
     public void ChangedColor()
     {
         Outline? outline = GetComponent<Outline>();

@@ -66,6 +66,9 @@ public sealed class ShopTests
         SkinCard(race, skin).PurchaseSkin();
         race.Frames(1);
 
+        // Only the car tab's card shows, though the purchase re-applied the road skin too.
+        Assert.All(Shop(race).allShops, (g, i) => Assert.Equal(i == (bought ? skin : 0) ? 1f : 0f, g!.Alpha));
+        Assert.All(Shop(race).allShopsRoads, g => Assert.False(g!.BlocksInput));
         if (bought)
         {
             Assert.Equal(margin, race.SC.gold);

@@ -82,15 +82,8 @@ internal static class ShopLayout
         Label("ItemTitle", t, Center, new Vector2(120, 88), new Vector2(680, 84), "", 62, Color.White, TextAnchor.MiddleLeft);
         Label("Kind", t, Center, new Vector2(120, 34), new Vector2(680, 44), kindLine, 34, Cyan, TextAnchor.MiddleLeft, bold: false);
 
-        // Buy button: the gold coin and the price on green; grey with the missing gold below when short.
-        SceneObject buy = Rect("Btn_BuyGreen", t, Center, new Vector2(120, -52), new Vector2(540, 116));
-        Button buyButton = MakeButton(buy, PurchaseCard.BuyGreen, GreenDark, 58, "", 0, null);
-        Coin("Coin", buy.Transform, Center, new Vector2(-150, 0), 78);
-        Label("Text", buy.Transform, Center, new Vector2(40, 2), new Vector2(300, 100), "0", 68, Color.White, TextAnchor.MiddleLeft, outline: GreenDark);
-        UiText shortText = Label("Short", t, Center, new Vector2(120, -126), new Vector2(540, 40), "", 32, Color.FromHex(0xFFB36B));
-        shortText.SceneObject.SetActive(false);
-
-        // Equip toggle: "EQUIP" on blue while off, "EQUIPED" on green while on.
+        // Equip toggle: "EQUIP" on blue while off, "EQUIPED" on green while on. Built before the buy button,
+        // which lies over it (and takes the press) while the item is for sale.
         SceneObject toggleObj = Rect("Toggle", t, Center, new Vector2(120, -52), new Vector2(540, 116));
         Toggle toggle = toggleObj.AddComponent<Toggle>();
         toggle.Interactable = false;
@@ -103,6 +96,14 @@ internal static class ShopLayout
         Caption(check.Transform, "EQUIP", 64, Color.White, Navy);
         toggle.Graphic = check;
         body.SetActive(false);
+
+        // Buy button: the gold coin and the price on green; grey with the missing gold below when short.
+        SceneObject buy = Rect("Btn_BuyGreen", t, Center, new Vector2(120, -52), new Vector2(540, 116));
+        Button buyButton = MakeButton(buy, PurchaseCard.BuyGreen, GreenDark, 58, "", 0, null);
+        Coin("Coin", buy.Transform, Center, new Vector2(-150, 0), 78);
+        Label("Text", buy.Transform, Center, new Vector2(40, 2), new Vector2(300, 100), "0", 68, Color.White, TextAnchor.MiddleLeft, outline: GreenDark);
+        UiText shortText = Label("Short", t, Center, new Vector2(120, -126), new Vector2(540, 40), "", 32, Color.FromHex(0xFFB36B));
+        shortText.SceneObject.SetActive(false);
 
         card = obj.AddComponent<T>();
         card.TG = group;
