@@ -4,7 +4,7 @@ using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>The opponents' name tag template: a tag under the car root with the name label "Text (TMP)" and the
-/// sprite "Flag" beside it, and the scene's one <see cref="FlagsAndNames"/>.</summary>
+/// sprite "Flag" beside it, and the sprite "Flag" beside it.</summary>
 public static class NameTags
 {
     /// <summary>Letter height of the name, world units: about 30 pixels on a phone-sized window at the chase
@@ -17,10 +17,6 @@ public static class NameTags
     public const float FlagGap = 0.25f;
 
     public static readonly Vector2 FlagSize = new(1.05f, 0.7f);
-
-    /// <summary>Adds the scene's names and flags loader (once per scene, before the cars start).</summary>
-    public static FlagsAndNames AddFlagsAndNames(Engine engine) =>
-        engine.CreateObject("FlagsAndNames").AddComponent<FlagsAndNames>();
 
     /// <summary>A name tag as a direct child of an opponent car's root.</summary>
     public static NameTag Build(Engine engine, Transform carRoot)

@@ -25,6 +25,9 @@ public class FlagsAndNames : Behaviour
 
     private bool isLoaded;
 
+    /// <summary>Adds the scene's one loader (before the cars start: it loads on creation).</summary>
+    public static FlagsAndNames AddTo(Engine engine) => engine.CreateObject("FlagsAndNames").AddComponent<FlagsAndNames>();
+
     protected override void Awake()
     {
         if (isLoaded)

@@ -24,7 +24,7 @@ internal sealed class TagScene
             cam.Transform.Position = new Vector3(0, 7, -18);
             cam.Transform.Rotation = Rotation.LookRotation(new Vector3(0, -7, 18));
             Camera = cam.Transform;
-            NameTags.AddFlagsAndNames(e);
+            FlagsAndNames.AddTo(e);
             for (int i = 0; i < cars; i++)
             {
                 SceneObject root = e.CreateObject("Car" + i);

@@ -43,7 +43,7 @@ public static class BodyShowroom
         roadRenderer.Mesh = ShowroomMeshes.FlatRoad(20f, 80f);
         roadRenderer.SharedMaterials = [new Material("road", Color.FromHex(0x3FB8E8)), new Material("rail", Color.FromHex(0xF5F7FA))];
 
-        NameTags.AddFlagsAndNames(engine);
+        FlagsAndNames.AddTo(engine);
         // Columns by kind, rows of the kinds' further skins ahead, as on a start grid.
         for (int skin = 0; skin < CarSkins.All.Count; skin++)
         {

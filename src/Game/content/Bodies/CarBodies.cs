@@ -30,6 +30,9 @@ public static class CarBodies
     /// <summary>The body's drivers' parts by name, in the order they are built (the torso first: the others join it).</summary>
     public static readonly IReadOnlyList<string> DriverParts = ["Torso", "Head", "ArmL", "ArmR", "LegL", "LegR"];
 
+    /// <summary>The car skins by number (the garage's catalogue order).</summary>
+    public static IReadOnlyList<CarSkin> Skins => CarSkins.All;
+
     private static readonly Color Tyre = Color.FromHex(0x23252B);
 
     /// <summary>A holder "Bodies" under the car root, with a <see cref="CarActivator"/>; its direct children are one
