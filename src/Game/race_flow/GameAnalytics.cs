@@ -47,6 +47,23 @@ public static class GameAnalytics
         }
     }
 
+    private static Platform.Storage.PreferencesStore? _checkedStore;
+
+    /// <summary>Once per store: a save that could not be read (set aside, the backup used instead) is reported.</summary>
+    public static void CheckSave()
+    {
+        Platform.Storage.PreferencesStore store = Platform.Storage.Preferences.Current;
+        if (ReferenceEquals(store, _checkedStore) || Service == null)
+        {
+            return;
+        }
+        _checkedStore = store;
+        if (store.SetAsidePath != null)
+        {
+            Error("save", "preferences", store.LoadedFromBackup ? "unreadable_save_backup_used" : "unreadable_save");
+        }
+    }
+
     /// <summary>The shop unlocked a skin: <paramref name="skinType"/> "car" or "road", the item's name, its
     /// rarity (free text, may be empty) and how it was unlocked ("gold" for a purchase).</summary>
     public static void SkinUnlock(string skinType, string skinName, string skinRarity = "", string unlockType = "gold")

@@ -150,6 +150,7 @@ public partial class SceneController : Behaviour
 
     public void LoadData()
     {
+        GameAnalytics.CheckSave();
         // Out-of-range values are reported to analytics before the store replaces them.
         if (Preferences.GetInt("Gold") < 0)
         {

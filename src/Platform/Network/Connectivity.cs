@@ -115,7 +115,32 @@ public static class Connectivity
         return handle;
     }
 
+    private static int _reachability = -1;
+    private static int _refreshing;
+
+    // Listing the interfaces reads many system files (tens of KB of garbage): the first answer is asked for
+    // at once, later ones come from the last refresh, which runs on a worker so the frame never pays for it.
     private static NetworkReachability DeviceReachability()
+    {
+        int known = Volatile.Read(ref _reachability);
+        if (known < 0)
+        {
+            known = (int)QueryReachability();
+            Volatile.Write(ref _reachability, known);
+            return (NetworkReachability)known;
+        }
+        if (Interlocked.Exchange(ref _refreshing, 1) == 0)
+        {
+            _ = Task.Run(() =>
+            {
+                Volatile.Write(ref _reachability, (int)QueryReachability());
+                Volatile.Write(ref _refreshing, 0);
+            });
+        }
+        return (NetworkReachability)known;
+    }
+
+    private static NetworkReachability QueryReachability()
     {
         try
         {

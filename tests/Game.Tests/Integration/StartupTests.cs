@@ -149,6 +149,34 @@ public class StartupTests
         IntegrationFixture.ResetWorld();
     }
 
+    [Fact]
+    public void A_save_that_could_not_be_read_is_reported_once_as_an_error()
+    {
+        string dir = Directory.CreateTempSubdirectory("tt-badsave-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, Platform.Storage.PreferencesStore.FileName), "{\"format\":1,\"ints\":{\"Level\":");
+            using (var race = new RaceHarness(seedStore: () => Platform.Storage.Preferences.Use(Platform.Storage.PreferencesStore.Open(dir))))
+            {
+                race.Engine.LoadScene(0);
+                race.Frames(2);
+            }
+            // A store on disk puts the journals beside it.
+            Assert.True(LocalAnalytics.Flush(TimeSpan.FromSeconds(5)));
+            List<JournalEvent> events = LayerHarness.Parse(File.ReadAllLines(Path.Combine(dir, "analytics", "appmetrica.jsonl")));
+            JournalEvent error = Assert.Single(events, e => e.Name == "errors");
+            Assert.Equal(["ab_group", "type", "place", "error_name"], error.Keys);
+            Assert.Equal("save", error.Value("type"));
+            Assert.StartsWith("unreadable_save", error.Value("error_name"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestStore.Reset();
+            Directory.Delete(dir, true);
+            IntegrationFixture.ResetWorld();
+        }
+    }
+
     private static void CopyDir(string from, string to)
     {
         foreach (string d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
