@@ -224,6 +224,14 @@ internal static class BodyMeshes
         return m.Build("driver leg");
     });
 
+    /// <summary>The glowing mouth of a jet nozzle, facing back along -z.</summary>
+    public static MeshData NozzleGlow(float radius) => Cached("glow " + radius, () =>
+    {
+        var m = new PlayerCarMesh(1);
+        m.Cylinder(0, Vector3.Zero, Vec.Forward, radius, 0.04f, 8, 0);
+        return m.Build("nozzle glow");
+    });
+
     public static MeshData Shield(float radius) => Cached("shield " + radius, () =>
     {
         var m = new PlayerCarMesh(1);

@@ -69,6 +69,8 @@ public static class CarBodies
         BuildShell(engine, t, look, shape, use);
         BuildDriver(engine, t, look, shape, use);
 
+        BuildGlow(engine, t, shape);
+
         SceneObject cannon = engine.CreateObject("Cannon", t);
         cannon.Transform.LocalPosition = shape.Muzzle;
         if (shape.Wheels)
@@ -252,6 +254,17 @@ public static class CarBodies
         }
     }
 
+    /// <summary>The nozzle's glow, tagged "Lights" (the shop lights it on owned skins only).</summary>
+    private static void BuildGlow(Engine engine, Transform body, BodyShape shape)
+    {
+        SceneObject glow = engine.CreateObject("NozzleGlow", body);
+        glow.Tag = "Lights";
+        glow.Transform.LocalPosition = shape.Glow;
+        MeshRenderer r = glow.AddComponent<MeshRenderer>();
+        r.Mesh = BodyMeshes.NozzleGlow(shape.GlowRadius);
+        r.SharedMaterials = [new Material("nozzle glow", new Color(1f, 0.62f, 0.2f)) { Unlit = true, Emission = new Color(1f, 0.5f, 0.1f) }];
+    }
+
     private static void BuildWheels(Engine engine, Transform body)
     {
         MeshData wheel = PlayerCarContent.WheelMesh();
@@ -276,7 +289,7 @@ internal readonly record struct DriverPose(Vector3 Position, Vector3 Euler);
 
 /// <summary>What differs between the three body kinds besides the mesh: where the flame, trail, muzzle and driver sit.</summary>
 internal sealed record BodyShape(
-    Vector3 Nozzle, Vector3 Trail, Vector3 Muzzle, float ShieldRadius, Vector3 ShellCentre, Vector3 ShellSize, bool Wheels,
+    Vector3 Nozzle, Vector3 Glow, float GlowRadius, Vector3 Trail, Vector3 Muzzle, float ShieldRadius, Vector3 ShellCentre, Vector3 ShellSize, bool Wheels,
     DriverPose[] Driver)
 {
     public DriverPose Pose(string part) => Driver[IndexOf(part)];
@@ -305,7 +318,9 @@ internal sealed record BodyShape(
     ];
 
     public static readonly BodyShape Jet = new(
-        Nozzle: new Vector3(0, 0.05f, -1.95f),
+        Nozzle: new Vector3(0, -0.2f, -2.05f),
+        Glow: new Vector3(0, 0.55f - RideHeightOffset, -2.04f),
+        GlowRadius: 0.2f,
         Trail: new Vector3(0, -RideHeightOffset + 0.15f, -1.7f),
         Muzzle: new Vector3(0, 0.2f, 1.0f),
         ShieldRadius: 2.3f,
@@ -316,6 +331,8 @@ internal sealed record BodyShape(
 
     public static readonly BodyShape Ring = new(
         Nozzle: new Vector3(0, -0.2f, -1.6f),
+        Glow: new Vector3(0, 0.55f - RideHeightOffset, -1.56f),
+        GlowRadius: 0.22f,
         Trail: new Vector3(0, -RideHeightOffset + 0.15f, -1.3f),
         Muzzle: new Vector3(0, 0.05f, 1.25f),
         ShieldRadius: 2.2f,
@@ -326,6 +343,8 @@ internal sealed record BodyShape(
 
     public static readonly BodyShape Surf = new(
         Nozzle: new Vector3(0, -0.27f, -2.2f),
+        Glow: new Vector3(0, 0.48f - RideHeightOffset, -2.19f),
+        GlowRadius: 0.14f,
         Trail: new Vector3(0, -RideHeightOffset + 0.1f, -1.95f),
         Muzzle: new Vector3(0, -0.3f, 1.5f),
         ShieldRadius: 2.6f,
