@@ -67,114 +67,25 @@ public static class PlayerCarContent
         pc.rotSpeed = SteeringStrength;
         pc.speedK = SpeedMultiplier;
 
-        // The bodies sit under one holder, so the shop can hide the car without stopping it.
+        // The bodies sit under one holder, so the shop can hide the car without stopping it. The garage adds
+        // a body for every other car skin; this one is skin 0, shown and wired until the garage applies one.
         SceneObject bodies = engine.CreateObject("Bodies", root.Transform);
-        bodies.AddComponent<PlayerCar>();
-        SceneObject jet = engine.CreateObject("Jet", bodies.Transform);
-        jet.Tag = "Jet";
-        jet.Layer = 8;
-        BuildBody(engine, jet, pc);
-        bodies.GetComponent<PlayerCar>()!.allCars.Add(jet.Transform);
+        bodies.Layer = 8;
+        PlayerCar car = bodies.AddComponent<PlayerCar>();
+        car.allCars.Add(BuildBody(engine, bodies.Transform, 0).Transform);
+        car.Activate(0);
         return root;
     }
 
-    private static void BuildBody(Engine engine, SceneObject jet, PlayerController pc)
+    /// <summary>The player's body of one car skin (hidden), with its cannon loaded.</summary>
+    public static SceneObject BuildBody(Engine engine, Transform holder, int look)
     {
-        Transform t = jet.Transform;
-
-        SceneObject meshObj = engine.CreateObject("Mesh", t);
-        meshObj.Layer = 8;
-        meshObj.Transform.LocalPosition = new Vector3(0, -RideHeight, 0);
-        MeshRenderer mr = meshObj.AddComponent<MeshRenderer>();
-        mr.Mesh = BodyMesh();
-        mr.SharedMaterials =
-        [
-            new Material("car paint", Paint),
-            new Material("car glass", Glass),
-            new Material("car accent", Accent),
-            new Material("car trim", Trim),
-        ];
-
-        // Solid only while the car flies free of the spline (ColliderController).
-        SceneObject colObj = engine.CreateObject("ColliderUniversal", t);
-        colObj.Layer = 8;
-        BoxCollider box = colObj.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.05f, 0);
-        box.Size = new Vector3(1.7f, 1.2f, 3.5f);
-        box.Material = new PhysicsMaterial { Name = "car body", Friction = 0.3f, Bounciness = 0.1f };
-        box.Enabled = false;
-        colObj.AddComponent<ColliderController>();
-
-        SceneObject flame = engine.CreateObject("FX_FlameThrower", t);
-        flame.Transform.LocalPosition = new Vector3(0, 0.05f, -1.95f);
-        flame.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0, 0.05f, -1f));
-        ParticleEmitter ps = flame.AddComponent<ParticleEmitter>();
-        ps.RateOverTime = 0f;
-        ps.Lifetime = 0.35f;
-        ps.StartSpeed = 9f;
-        ps.ConeAngle = 10f;
-        ps.StartSize = 0.8f;
-        ps.EndSize = 0.15f;
-        ps.StartColor = new Color(1f, 0.85f, 0.3f);
-        ps.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
-        ps.Additive = true;
-        ps.MaxParticles = 64;
-
-        SceneObject shieldObj = engine.CreateObject("Shield", t);
-        MeshRenderer shieldRenderer = shieldObj.AddComponent<MeshRenderer>();
-        var shieldMesh = new PlayerCarMesh(1);
-        shieldMesh.Ball(0, new Vector3(0, 0.1f, 0), 2.3f, 6, 10);
-        shieldRenderer.Mesh = shieldMesh.Build("shield");
-        shieldRenderer.SharedMaterials =
-        [
-            new Material("shield", new Color(0.35f, 0.9f, 1f, 0.35f))
-            {
-                Transparent = true, Unlit = true, DoubleSided = true, Emission = new Color(0.1f, 0.4f, 0.5f),
-            },
-        ];
-        shieldObj.SetActive(false);
-
-        SceneObject trailObj = engine.CreateObject("WaterTrail", t);
-        trailObj.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.15f, -1.7f);
-        trailObj.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0, 0.6f, -1f));
-        ParticleEmitter trail = trailObj.AddComponent<ParticleEmitter>();
-        trail.RateOverTime = 0f;
-        trail.RateOverDistance = 0f;
-        trail.Lifetime = 0.8f;
-        trail.StartSpeed = 2f;
-        trail.ConeAngle = 35f;
-        trail.StartSize = 0.45f;
-        trail.EndSize = 1.3f;
-        trail.StartColor = new Color(1f, 1f, 1f, 0.9f);
-        trail.EndColor = new Color(0.7f, 0.9f, 1f, 0f);
-        trail.GravityModifier = 0.3f;
-        trail.MaxParticles = 320;
-
-        MeshData wheel = WheelMesh();
-        Material[] wheelMaterials = [new Material("tyre", Tyre), new Material("rim", Trim)];
-        foreach ((string name, float x, float z) in new[]
-                 {
-                     ("WheelFL", -0.86f, 1.1f), ("WheelFR", 0.86f, 1.1f), ("WheelRL", -0.88f, -1.12f), ("WheelRR", 0.88f, -1.12f),
-                 })
+        SceneObject body = CarBodies.BuildBody(engine, holder, look, BodyUse.Player);
+        if (body.Transform.Find("Cannon") is Transform cannon)
         {
-            SceneObject w = engine.CreateObject(name, t);
-            w.Transform.LocalPosition = new Vector3(x, -RideHeight + 0.4f, z);
-            MeshRenderer wr = w.AddComponent<MeshRenderer>();
-            wr.Mesh = wheel;
-            wr.SharedMaterials = wheelMaterials;
-            w.AddComponent<WheelRotator>().rotateSpeed = WheelSpin;
+            CannonContent.Arm(cannon.SceneObject);
         }
-
-        // The cannon's muzzle on the roof, looking ahead.
-        SceneObject cannon = engine.CreateObject("Cannon", t);
-        cannon.Transform.LocalPosition = new Vector3(0, 0.9f, 0.6f);
-        CannonContent.Arm(cannon);
-
-        // Until the garage applies the equipped body, the car wires this one.
-        pc.col = box;
-        pc.PS = ps;
-        pc.shield = shieldObj.Transform;
-        pc.trail = trail;
+        return body;
     }
 
     /// <summary>The body: a wedge hull, cockpit, side pods, rear fins with a wing and a nozzle. Floor at y = 0.</summary>

@@ -68,50 +68,29 @@ public static class GarageContent
         return dc;
     }
 
-    /// <summary>A body per car skin under the car's holder: skin 0 is the car's own Jet, the others are
-    /// its repaints until every kind has its own bodies.</summary>
+    /// <summary>A body per car skin under the car's holder (skin 0's is the car's own).</summary>
     private static void PlayerBodies(Engine engine, PlayerCar car, Skins[] skins)
     {
-        Transform? first = car.allCars.Count > 0 ? car.allCars[0] : null;
-        if (first == null)
-        {
-            return;
-        }
         while (car.allCars.Count > skins.Length)
         {
             car.allCars.RemoveAt(car.allCars.Count - 1);
         }
-        for (int i = car.allCars.Count; i < skins.Length; i++)
+        for (int i = 0; i < skins.Length; i++)
         {
-            SceneObject body = engine.Instantiate(first.SceneObject, car.Transform);
-            body.Name = $"{skins[i].Body}{i}";
-            body.Tag = skins[i].Body;
-            Repaint(body, i);
-            body.SetActive(false);
-            car.allCars.Add(body.Transform);
-        }
-    }
-
-    private static readonly (uint Paint, uint Accent)[] Schemes =
-    [
-        (0x2348E0, 0xFFD23F), (0xE8344E, 0xF5F7FA), (0x2EC27E, 0x1D2B53), (0xFF8A1F, 0x1D2B53),
-        (0x8A3DFF, 0x3FE0FF), (0xF5F7FA, 0xE8344E), (0x1D1F2A, 0x39FF88), (0xFFC61A, 0x2348E0),
-        (0x3FE0FF, 0xFF3D7F), (0xFF3D7F, 0xFFD23F), (0x0B6E4F, 0xF2C47E), (0x6B7488, 0xFF8A1F),
-    ];
-
-    private static void Repaint(SceneObject body, int i)
-    {
-        (uint paint, uint accent) = Schemes[i % Schemes.Length];
-        MeshRenderer? mr = body.Transform.Find("Mesh")?.SceneObject.GetComponent<MeshRenderer>();
-        if (mr == null)
-        {
-            return;
-        }
-        Material[] mats = mr.Materials;
-        if (mats.Length > 2)
-        {
-            mats[0].Color = Color.FromHex(paint);
-            mats[2].Color = Color.FromHex(accent);
+            int look = skins[i].Look;
+            if (look >= CarSkins.All.Count)
+            {
+                Log.Warning($"car skin {i} ('{skins[i].SkinName}') asks for body look {look}; there are {CarSkins.All.Count}, it shows the last");
+                look = CarSkins.All.Count - 1;
+            }
+            if (CarSkins.All[look].Kind != skins[i].Body)
+            {
+                Log.Warning($"car skin {i} ('{skins[i].SkinName}') is sold as a {skins[i].Body} but its look {look} is a {CarSkins.All[look].Kind}");
+            }
+            if (i >= car.allCars.Count)
+            {
+                car.allCars.Add(PlayerCarContent.BuildBody(engine, car.Transform, look).Transform);
+            }
         }
     }
 
@@ -166,6 +145,10 @@ public static class GarageContent
         foreach (ColliderController cc in copy.GetComponentsInChildren<ColliderController>(true))
         {
             copy.Engine.Destroy(cc);
+        }
+        foreach (Canon canon in copy.GetComponentsInChildren<Canon>(true))
+        {
+            copy.Engine.Destroy(canon);
         }
         foreach (ParticleEmitter e in copy.GetComponentsInChildren<ParticleEmitter>(true))
         {
