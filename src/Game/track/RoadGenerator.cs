@@ -25,7 +25,8 @@ public partial class RoadGenerator : Behaviour
     public bool roadSaving;
     public bool roadLoading;
     private List<Transform> allRoadPieces = [];
-    public Transform[] savedRoads = [];
+    /// <summary>Saved roads by level; a null entry (a file refused when loading) means its levels are generated.</summary>
+    public Transform?[] savedRoads = [];
 
     public static int totalElements;
     public static float waterHeight;
@@ -54,6 +55,9 @@ public partial class RoadGenerator : Behaviour
 
     private void BuildRoad()
     {
+        // Class-wide: a build that falls back or places nothing must not leave the previous scene's values.
+        totalElements = Math.Max(0, roadElements);
+        waterHeight = waterPlane != null ? waterPlane.Position.Y : (startPiece != null ? startPiece.Position.Y : 0f) - 25f;
         if (!roadLoading)
         {
             CreateBasicRoad();
@@ -388,12 +392,13 @@ public partial class RoadGenerator : Behaviour
         }
         if (n < 0 || n >= savedRoads.Length || savedRoads[n] == null)
         {
-            Log.Error($"saved road {n} does not exist; generating a road instead");
+            // One line was logged when the road was refused; one more says what happens instead.
+            Log.Warning($"saved road {n} is missing or was refused; generating a road instead");
             roadLoading = false;
             CreateBasicRoad();
             return;
         }
-        Transform saved = savedRoads[n];
+        Transform saved = savedRoads[n]!;
         SceneObject clone = Engine.Instantiate(saved.SceneObject, saved.Position, saved.Rotation);
         Transform root = clone.Transform;
         bool linkedStart = false;
@@ -459,8 +464,13 @@ public partial class RoadGenerator : Behaviour
 
     private static Transform FinalPosOf(Transform piece) => piece.Find("FinalPos") ?? piece;
 
-    /// <summary>The record of a list entry; null for an empty entry or one that is not a road piece (it never matches).</summary>
-    private static RoadInfo? EntryInfo(Transform? t) => t == null || t.SceneObject.IsDestroyed ? null : t.SceneObject.GetComponent<RoadInfo>();
+    /// <summary>The record of a list entry; null for an empty entry, one that is not a road piece or a piece
+    /// without a spline (a car could not drive it): it never matches.</summary>
+    private static RoadInfo? EntryInfo(Transform? t)
+    {
+        RoadInfo? r = t == null || t.SceneObject.IsDestroyed ? null : t.SceneObject.GetComponent<RoadInfo>();
+        return r?.spline != null ? r : null;
+    }
 
     private static bool HasFamily(List<Transform> list, int family) => list.Exists(t => EntryInfo(t)?.roadType == family);
 
@@ -499,7 +509,8 @@ public partial class RoadGenerator : Behaviour
             {
                 if (EntryInfo(t) == null)
                 {
-                    Log.Warning($"piece list entry '{t?.Name ?? "(empty)"}' is not a road piece; it is never drawn");
+                    bool piece = t != null && !t.SceneObject.IsDestroyed && t.SceneObject.GetComponent<RoadInfo>() != null;
+                    Log.Warning($"piece list entry '{t?.Name ?? "(empty)"}' {(piece ? "has no spline" : "is not a road piece")}; it is never drawn");
                 }
             }
         }

@@ -59,13 +59,13 @@ public static class SavedRoads
         }
         catch (JsonException ex)
         {
-            Log.Warning($"saved road {source} is not valid JSON ({ex.Message}); it is skipped");
+            Log.Warning($"saved road {source} is not valid JSON ({ex.Message}); its levels are generated instead");
             return null;
         }
         string? problem = road == null ? "it is empty" : Check(road, templates);
         if (problem != null)
         {
-            Log.Warning($"saved road {source} cannot be used: {problem}; it is skipped");
+            Log.Warning($"saved road {source} cannot be used: {problem}; its levels are generated instead");
             return null;
         }
         return road;
@@ -88,24 +88,68 @@ public static class SavedRoads
             {
                 return $"piece {i} has a bad pose";
             }
+            if (!Unit(p.rotation) || !Unit(p.meshRotation))
+            {
+                // [0,0,0,0] would normalise to NaN and put NaN points on the piece's spline.
+                return $"piece {i} has a rotation that is not a unit quaternion";
+            }
+            if (p.scale.Any(static x => MathF.Abs(x) < MinScale))
+            {
+                return $"piece {i} has a zero scale";
+            }
             if (p.next < -1 || p.next >= road.pieces.Count || p.next == i)
             {
                 return $"piece {i} links to a piece that does not exist ({p.next})";
             }
+            if (p.next >= 0 && p.next < i)
+            {
+                // A race along a link backwards would never reach the finish.
+                return $"piece {i} links back to piece {p.next}";
+            }
             foreach (SavedDecoration d in p.decorations ?? [])
             {
-                if (d == null || d.template == null || !templates.ContainsKey(d.template) || !Finite(d.position, 3) || !Finite(d.rotation, 4))
+                if (d == null || d.template == null || !templates.ContainsKey(d.template) || !Finite(d.position, 3) || !Finite(d.rotation, 4)
+                    || !Unit(d.rotation))
                 {
                     return $"piece {i} has an unknown or misplaced decoration";
                 }
             }
         }
         SavedPiece last = road.pieces[^1];
-        if (templates[last.template].GetComponent<RoadInfo>()!.type != RoadInfo.RoadType.Finish)
+        if (TypeOf(last, templates) != RoadInfo.RoadType.Finish)
         {
             return "it does not end with the finish";
         }
+        if (TypeOf(road.pieces[0], templates) == RoadInfo.RoadType.Finish || !road.pieces.Exists(p => p.index == 0 && TypeOf(p, templates) != RoadInfo.RoadType.Finish))
+        {
+            // The start piece links to the piece of index 0.
+            return "no piece before the finish has index 0, so the start would link to nothing";
+        }
+        // From the first piece, the links run on to the piece before the finish (left unlinked, as the
+        // generator leaves it) or to the finish itself.
+        int at = 0;
+        while (road.pieces[at].next >= 0)
+        {
+            at = road.pieces[at].next;
+        }
+        if (at < road.pieces.Count - 2)
+        {
+            return $"the links from the first piece end at piece {at}, short of the finish";
+        }
         return null;
+    }
+
+    // Below this a piece is collapsed flat.
+    private const float MinScale = 0.01f;
+
+    private static RoadInfo.RoadType TypeOf(SavedPiece p, IReadOnlyDictionary<string, SceneObject> templates) =>
+        templates[p.template].GetComponent<RoadInfo>()!.type;
+
+    // Saved with five decimals: a unit rotation reads back within a few thousandths of length 1.
+    private static bool Unit(float[] q)
+    {
+        float lengthSquared = (q[0] * q[0]) + (q[1] * q[1]) + (q[2] * q[2]) + (q[3] * q[3]);
+        return MathF.Abs(lengthSquared - 1f) < 0.01f;
     }
 
     private static bool Finite(float[]? v, int n)
@@ -124,11 +168,13 @@ public static class SavedRoads
         return true;
     }
 
-    /// <summary>Every readable saved road of the folder, in file-name order, as road templates.</summary>
-    public static List<Transform> LoadAll(Engine engine, IReadOnlyDictionary<string, SceneObject> templates, string? folder = null)
+    /// <summary>Every saved road of the folder, in file-name order, as road templates; a file that cannot be
+    /// read or used keeps its place as null, so the levels of the other roads stay as they are and the road
+    /// generator builds that file's levels instead.</summary>
+    public static List<Transform?> LoadAll(Engine engine, IReadOnlyDictionary<string, SceneObject> templates, string? folder = null)
     {
         folder ??= Folder;
-        var roads = new List<Transform>();
+        var roads = new List<Transform?>();
         string[] files;
         try
         {
@@ -149,14 +195,12 @@ public static class SavedRoads
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"cannot read saved road {file}: {ex.Message}");
+                Log.Warning($"cannot read saved road {file}: {ex.Message}; its levels are generated");
+                roads.Add(null);
                 continue;
             }
             SavedRoadFile? road = Parse(json, Path.GetFileName(file), templates);
-            if (road != null)
-            {
-                roads.Add(ToTemplate(engine, road, Path.GetFileNameWithoutExtension(file), templates));
-            }
+            roads.Add(road != null ? ToTemplate(engine, road, Path.GetFileNameWithoutExtension(file), templates) : null);
         }
         return roads;
     }

@@ -43,7 +43,7 @@ public sealed class SavedRoadTests : IDisposable
         TrackContent.UseSavedRoads = true;
         var scene = new TrackScene(1, level: 7);
         Assert.Equal(3, scene.Generator.savedRoads.Length);
-        Assert.Equal("road_1", scene.Generator.savedRoads[1].Name);
+        Assert.Equal("road_1", scene.Generator.savedRoads[1]!.Name);
         List<RoadInfo> road = scene.Pieces;
         Assert.Equal(50, RoadGenerator.totalElements);
         Assert.True(road.Count > 3);
@@ -76,7 +76,7 @@ public sealed class SavedRoadTests : IDisposable
         TrackContent.UseSavedRoads = true;
         var scene = new TrackScene(1, g => g.roadElements = 12, level: 3);
         Assert.Equal(12, RoadGenerator.totalElements);
-        Assert.Equal("road_0", scene.Generator.savedRoads[0].Name);
+        Assert.Equal("road_0", scene.Generator.savedRoads[0]!.Name);
         TrackContent.UseSavedRoads = false;
         var recorded = new TrackScene(ShippedSeeds[0], g => g.roadSaving = true);
         int Pads(TrackScene s) => s.Generator.builtPieces.Sum(t => t.Children.Count(c => c.Name == "BoostPad"));
@@ -129,14 +129,15 @@ public sealed class SavedRoadTests : IDisposable
         Assert.Equal(50, scene.Pieces.Count);
         Assert.Contains(log.Problems, l => l.Contains("generating a road instead", StringComparison.Ordinal));
 
-        // A folder with one bad and one good file keeps the good one.
         Directory.CreateDirectory(_tmp);
         File.WriteAllText(Path.Combine(_tmp, "a.json"), "{ broken");
         var source = new TrackScene(9, g => g.roadSaving = true);
         source.Generator.SaveRecordedRoad(Path.Combine(_tmp, "b.json"));
-        List<Transform> loaded = SavedRoads.LoadAll(source.Engine, TrackContent.Templates, _tmp);
-        Assert.Single(loaded);
-        Assert.Equal("b", loaded[0].Name);
+        // A folder with one bad and one good file keeps the good one in its place; the bad one's levels are generated.
+        List<Transform?> loaded = SavedRoads.LoadAll(source.Engine, TrackContent.Templates, _tmp);
+        Assert.Equal(2, loaded.Count);
+        Assert.Null(loaded[0]);
+        Assert.Equal("b", loaded[1]!.Name);
         Assert.Contains(log.Problems, l => l.Contains("a.json", StringComparison.Ordinal));
         Assert.Empty(SavedRoads.LoadAll(source.Engine, TrackContent.Templates, Path.Combine(_tmp, "missing")));
     }
