@@ -58,7 +58,7 @@ internal sealed record Options
     /// <summary>The autopilot plays: it presses start, steers and presses continue or retry.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Headless with the autopilot: run this many whole races, one line each, then exit.</summary>
+    /// <summary>Run this many whole races with the autopilot (windowed or headless), one line each, then exit.</summary>
     public int? Races { get; init; }
 
     /// <summary>Build the level's road in record mode, write it as a saved road to this file and exit.</summary>
@@ -83,14 +83,15 @@ internal static class CommandLine
           --showroom               show the renderer showroom instead of the race
           --bodies                 with --showroom: every car body with its driver and name tag
           --overview               look at the whole road from high above (developer's view)
-          --stress-triangles N     add N triangles to the showroom (drawing cost)
+          --stress-triangles N     add N triangles to the showroom (drawing cost), at most 2000000
           --stats                  print frame times and bytes allocated per frame at exit
           --uncapped               ignore the game's target frame rate
           --check-png PATH         check a screenshot (size from --size, drawn content) and exit
           --tap-at FRAME X Y       tap the window at pixel (X, Y): pressed in frame FRAME, released in the next
           --autoplay               the autopilot plays (start, steering, continue and retry)
-          --races N                with --headless: run N whole races with the autopilot, print one
-                                   line per race (level, result, place, race time, reward, gold)
+          --races N                run N whole races with the autopilot (in the window, or with
+                                   --headless as fast as possible), print one line per race (level,
+                                   result, place, race clock, reward, gold) and a summary, then exit
           --record-road PATH       build the current level's road in record mode, write it as a
                                    saved road (JSON) to PATH and exit (headless)
           --help                   show this text
@@ -159,9 +160,9 @@ internal static class CommandLine
                     o = o with { Frames = frames };
                     break;
                 case "--stress-triangles":
-                    if (!TryCount(Next(), 0, out int tris))
+                    if (!TryCount(Next(), 0, out int tris) || tris > MaxStressTriangles)
                     {
-                        error = "--stress-triangles needs a whole number of 0 or more";
+                        error = $"--stress-triangles needs a whole number from 0 to {MaxStressTriangles}";
                         return null;
                     }
                     o = o with { StressTriangles = tris };
@@ -243,8 +244,22 @@ internal static class CommandLine
                     return null;
             }
         }
+        // Combinations where one option would silently undo another.
+        if (o.Races != null && o.RecordRoad != null)
+        {
+            error = "--record-road builds one road and exits; it cannot be combined with --races";
+            return null;
+        }
+        if (o.Races != null && o.Showroom)
+        {
+            error = "--showroom has no race to run; it cannot be combined with --races";
+            return null;
+        }
         return o;
     }
+
+    /// <summary>About 40 times the drawing budget: more only runs the machine out of memory.</summary>
+    public const int MaxStressTriangles = 2_000_000;
 
     private static bool TryCount(string? s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -42,7 +42,12 @@ internal sealed class GameWindow
         ExitSignals.Listen();
     }
 
-    public bool ShouldClose => ExitSignals.Requested || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n);
+    public bool ShouldClose => ExitSignals.Requested || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n)
+        || (_options.Races is int races && _pilot != null && _pilot.Races.Count >= races);
+
+    /// <summary>The exit code: 0, or with --races 1 when fewer races finished than asked (the window was
+    /// closed first).</summary>
+    public int ExitCode => _options.Races is int races && (_pilot?.Races.Count ?? 0) < races ? 1 : 0;
 
     /// <summary>Opens the window and loads what drawing needs; null with a reason when it cannot.</summary>
     public static GameWindow? Open(Options options, out string? error)
@@ -205,6 +210,10 @@ internal sealed class GameWindow
     public void Close()
     {
         SaveHook.Flush(_engine);
+        if (_options.Races is int races && _pilot != null)
+        {
+            Console.WriteLine(HeadlessHost.RacesSummary(_pilot, races, _frames, _clock.Elapsed.TotalSeconds));
+        }
         if (_options.Stats)
         {
             Console.WriteLine(_stats.Summary("frame"));

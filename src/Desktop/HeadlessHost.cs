@@ -104,9 +104,14 @@ internal static class HeadlessHost
             frame++;
         }
         SaveHook.Flush(engine);
-        int wins = pilot.Races.Count(r => r.Result == "win");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"races: {pilot.Races.Count} of {races}, {wins} won, level {SceneController.level}, {frame} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
+        Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds));
         return pilot.Races.Count == races ? 0 : 1;
+    }
+
+    internal static string RacesSummary(Autopilot pilot, int races, long frames, double wallSeconds)
+    {
+        int wins = pilot.Races.Count(r => r.Result == "win");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"races: {pilot.Races.Count} of {races}, {wins} won, level {SceneController.level}, {frames} frames, {wallSeconds:0.0} s wall");
     }
 }

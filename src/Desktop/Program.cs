@@ -35,4 +35,4 @@ while (!window.ShouldClose)
     window.Tick();
 }
 window.Close();
-return 0;
+return window.ExitCode;

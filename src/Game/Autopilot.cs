@@ -24,7 +24,7 @@ public sealed partial class Autopilot
     private int _wait;
     private bool _pressed;
     private Vector2 _pointer;
-    private int _raceFrames;
+    private float _raceSeconds;
     private int _raceLevel;
     private int _goldBeforeReward;
     private bool _offerTaken;
@@ -83,7 +83,6 @@ public sealed partial class Autopilot
                 {
                     FindHazards();
                     _phase = Phase.Racing;
-                    _raceFrames = 0;
                 }
                 break;
             case Phase.Racing:
@@ -106,7 +105,7 @@ public sealed partial class Autopilot
         {
             // The race is recorded once the next scene has loaded the saved progress.
             int gold = _sc.gold;
-            var record = new RaceRecord(_raceLevel, _pendingResult, _pendingPlace, _raceFrames / 60f, gold - _goldBeforeReward, gold);
+            var record = new RaceRecord(_raceLevel, _pendingResult, _pendingPlace, _raceSeconds, gold - _goldBeforeReward, gold);
             _pendingResult = null;
             Races.Add(record);
             RaceFinished?.Invoke(record);
@@ -236,12 +235,13 @@ public sealed partial class Autopilot
     {
         if (!SceneController.levelActive)
         {
+            // The race clock, not frames: a frame is not 1/60 s in a window (least of all uncapped).
+            _raceSeconds = _sc!.RaceSeconds;
             Release();
             _phase = Phase.Ended;
             _wait = 30;
             return;
         }
-        _raceFrames++;
         Steer(_pc!);
     }
 

@@ -453,6 +453,9 @@ public partial class SceneController : Behaviour
     /// <summary>Race clock in whole seconds, the progress value of the finish report.</summary>
     internal int RoundedTime => roundedTime;
 
+    /// <summary>The race clock in seconds (unscaled real time while the race runs).</summary>
+    public float RaceSeconds => passedTime;
+
     private void ReportLevelStart() => GameAnalytics.LevelStart(level);
 
     private void ReportLevelFinish(string result) => GameAnalytics.LevelFinish(level, result, roundedTime);
