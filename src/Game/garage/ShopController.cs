@@ -192,28 +192,32 @@ public class ShopController : Behaviour
 
     protected override void LateUpdate()
     {
-        Camera? cam = Camera.Main;
+        bool cars = myHolder != null && myHolder.SceneObject.ActiveSelf;
+        bool roads = roadsHolder != null && roadsHolder.SceneObject.ActiveSelf;
+        Camera? cam = cars || roads ? Camera.Main : null;
         if (cam == null)
         {
             return;
         }
-        // The stands float in front of the camera, whatever the menu camera does meanwhile.
+        // The stands float in front of the camera, whatever the camera does meanwhile.
         var pixel = new Vector2(previewScreenPoint.X * Engine.Screen.Width, (1f - previewScreenPoint.Y) * Engine.Screen.Height);
         Ray ray = cam.ScreenPointToRay(pixel);
         Vector3 spot = ray.Origin + ray.Direction * previewDistance;
-        Quaternion facing = Rotation.LookRotation(Vec.ProjectOnPlane(cam.Transform.Forward, Vec.Up) is var f && f.LengthSquared() > 1e-6f ? f : Vec.Forward, Vec.Up);
+        Vector3 flat = Vec.ProjectOnPlane(cam.Transform.Forward, Vec.Up);
+        Quaternion facing = Rotation.LookRotation(flat.LengthSquared() > 1e-6f ? flat : Vec.Forward, Vec.Up);
         float dt = Time.UnscaledDeltaTime;
-        foreach (Transform? holder in new[] { myHolder, roadsHolder })
+        if (cars)
         {
-            if (holder == null || !holder.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-            holder.Position = spot;
-            holder.Rotation = facing;
+            myHolder!.Position = spot;
+            myHolder.Rotation = facing;
+            Turn(allCars, current, dt);
         }
-        Turn(allCars, current, dt);
-        Turn(allRoads, currentRoad, dt);
+        if (roads)
+        {
+            roadsHolder!.Position = spot;
+            roadsHolder.Rotation = facing;
+            Turn(allRoads, currentRoad, dt);
+        }
     }
 
     private void Turn(List<Transform?> list, int i, float dt)

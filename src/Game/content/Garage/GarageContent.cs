@@ -172,7 +172,7 @@ public static class GarageContent
             return;
         }
         // A short, wide section reads as a road at this size better than the whole long piece.
-        var scale = new Vector3(0.085f, 0.085f, 0.045f);
+        var scale = new Vector3(0.11f, 0.11f, 0.055f);
         for (int i = 0; i < roads.Length; i++)
         {
             // Dressed on a template (which runs no lifecycle) so the preview keeps skin i whatever is equipped.

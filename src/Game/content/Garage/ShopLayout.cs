@@ -102,7 +102,7 @@ internal static class ShopLayout
         Button buyButton = MakeButton(buy, PurchaseCard.BuyGreen, GreenDark, 58, "", 0, null);
         Coin("Coin", buy.Transform, Center, new Vector2(-150, 0), 78);
         Label("Text", buy.Transform, Center, new Vector2(40, 2), new Vector2(300, 100), "0", 68, Color.White, TextAnchor.MiddleLeft, outline: GreenDark);
-        UiText shortText = Label("Short", t, Center, new Vector2(120, -126), new Vector2(540, 40), "", 32, Color.FromHex(0xFFB36B));
+        UiText shortText = Label("Short", t, Center, new Vector2(120, -128), new Vector2(600, 44), "", 38, Color.FromHex(0xFFB36B));
         shortText.SceneObject.SetActive(false);
 
         card = obj.AddComponent<T>();
