@@ -55,7 +55,10 @@ internal static class InterfaceResults
         sc.extraRewardText = Label("Amount", offer.Transform, Center, new Vector2(210, 0), new Vector2(260, 170), "0", 80, Color.White,
             TextAnchor.MiddleLeft, outline: PurpleDark);
         // No video plays behind the offer, so it says what it is: a bonus.
-        Label("Bonus", offer.Transform, Top, new Vector2(0, 8), new Vector2(360, 64), "BONUS", 52, Gold, outline: PurpleDark);
+        SceneObject bonus = Rect("Bonus", offer.Transform, Top, new Vector2(0, 4), new Vector2(250, 62));
+        Image(bonus, Gold, 31);
+        AddOutline(bonus, PurpleDark, 5);
+        Caption(bonus.Transform, "BONUS", 44, PurpleDark, Color.White.WithAlpha(0.5f));
         sc.rewardedAdButton = offer;
 
         SceneObject continueCanvas = Stretch("ContinueButtonCanvas", s);

@@ -97,6 +97,8 @@ internal sealed class RaceHarness : IDisposable
 
     public void Dispose()
     {
+        // The analytics journals write what they hold now, while a test's data folder still exists.
+        Platform.Sdk.LocalAnalytics.Flush();
         Log.MessageLogged -= OnLog;
         SocialSdk.Reset();
         SceneController.levelActive = false;
