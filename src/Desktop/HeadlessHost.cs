@@ -105,6 +105,7 @@ internal static class HeadlessHost
         }
         SaveHook.Flush(engine);
         Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds));
+        Console.WriteLine(engine.GetModule<RocketStats>().ToString());
         return pilot.Races.Count == races ? 0 : 1;
     }
 
