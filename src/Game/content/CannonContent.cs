@@ -126,7 +126,7 @@ public sealed class CannonContent : EngineModule
 
         // The smoke trail is what a player sees from afar: thick, white, lingering.
         SceneObject trailObj = engine.CreateTemplate("SmokeTrail", root.Transform);
-        trailObj.Transform.LocalPosition = new Vector3(0, 0, -3.5f);
+        trailObj.Transform.LocalPosition = new Vector3(0, 0, -4f);
         trailObj.Transform.LocalRotation = Rotation.LookRotation(-Vec.Forward);
         ParticleEmitter trail = trailObj.AddComponent<ParticleEmitter>();
         trail.RateOverTime = 0f;
@@ -142,7 +142,7 @@ public sealed class CannonContent : EngineModule
         trail.MaxParticles = 260;
 
         SceneObject flameObj = engine.CreateTemplate("Flame", root.Transform);
-        flameObj.Transform.LocalPosition = new Vector3(0, 0, -3.2f);
+        flameObj.Transform.LocalPosition = new Vector3(0, 0, -3.8f);
         flameObj.Transform.LocalRotation = Rotation.LookRotation(-Vec.Forward);
         ParticleEmitter flame = flameObj.AddComponent<ParticleEmitter>();
         flame.RateOverTime = 70f;
@@ -162,54 +162,62 @@ public sealed class CannonContent : EngineModule
     {
         SceneObject root = engine.CreateTemplate("Explosion");
         Explosion e = root.AddComponent<Explosion>();
+        e.flashSize = 10f;
+        e.flashTime = 0.45f;
 
         SceneObject flashObj = engine.CreateTemplate("Flash", root.Transform);
-        flashObj.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        flashObj.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         MeshRenderer flash = flashObj.AddComponent<MeshRenderer>();
         flash.Mesh = FlashMesh();
-        var hot = new Color(1f, 0.82f, 0.35f, 0.85f);
+        var hot = new Color(1f, 0.82f, 0.5f, 0.9f);
         flash.SharedMaterial = new Material("explosion-flash", hot) { Unlit = true, Transparent = true, DoubleSided = true, Emission = hot };
         e.flash = flash;
 
-        // Sparks thrown up and around from the road, falling back.
-        SceneObject sparksObj = engine.CreateTemplate("Sparks", root.Transform);
-        sparksObj.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        sparksObj.Transform.LocalRotation = Rotation.LookRotation(Vec.Up, -Vec.Forward);
-        ParticleEmitter sparks = sparksObj.AddComponent<ParticleEmitter>();
-        sparks.RateOverTime = 0f;
-        sparks.Lifetime = 0.9f;
-        sparks.StartSpeed = 16f;
-        sparks.ConeAngle = 80f;
-        sparks.Radius = 0.6f;
-        sparks.StartSize = 0.9f;
-        sparks.EndSize = 0.2f;
-        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
-        sparks.EndColor = new Color(1f, 0.2f, 0.02f, 0f);
-        sparks.GravityModifier = 1.4f;
-        sparks.Additive = true;
-        sparks.MaxParticles = 64;
-        e.sparks = sparks;
-
-        SceneObject smokeObj = engine.CreateTemplate("Smoke", root.Transform);
-        smokeObj.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        smokeObj.Transform.LocalRotation = Rotation.LookRotation(Vec.Up, -Vec.Forward);
-        ParticleEmitter smoke = smokeObj.AddComponent<ParticleEmitter>();
-        smoke.RateOverTime = 0f;
-        smoke.Lifetime = 1.6f;
-        smoke.StartSpeed = 4f;
-        smoke.ConeAngle = 70f;
-        smoke.Radius = 1.2f;
-        smoke.StartSize = 2f;
-        smoke.EndSize = 5f;
-        smoke.StartColor = new Color(0.35f, 0.33f, 0.32f, 0.85f);
-        smoke.EndColor = new Color(0.6f, 0.6f, 0.62f, 0f);
-        smoke.GravityModifier = -0.15f;
-        smoke.MaxParticles = 24;
-        e.smoke = smoke;
+        // Up and around from the road: a ball of fire, sparks that fall back, then smoke.
+        e.fire = Burst(engine, root, "Fire", 1.2f, new ParticleEmitter
+        {
+            Lifetime = 0.55f, StartSpeed = 7f, ConeAngle = 100f, Radius = 1f, StartSize = 3.2f, EndSize = 0.8f,
+            StartColor = new Color(1f, 0.5f, 0.12f), EndColor = new Color(0.8f, 0.1f, 0.02f, 0f), GravityModifier = -0.2f,
+            Additive = true, MaxParticles = 32,
+        });
+        e.sparks = Burst(engine, root, "Sparks", 0.8f, new ParticleEmitter
+        {
+            Lifetime = 0.9f, StartSpeed = 18f, ConeAngle = 80f, Radius = 0.6f, StartSize = 1.1f, EndSize = 0.25f,
+            StartColor = new Color(1f, 0.95f, 0.55f), EndColor = new Color(1f, 0.3f, 0.05f, 0f), GravityModifier = 1.4f,
+            Additive = true, MaxParticles = 64,
+        });
+        e.smoke = Burst(engine, root, "Smoke", 1.5f, new ParticleEmitter
+        {
+            Lifetime = 1.6f, StartSpeed = 4f, ConeAngle = 70f, Radius = 1.4f, StartSize = 2.2f, EndSize = 5.5f,
+            StartColor = new Color(0.26f, 0.25f, 0.25f, 0.8f), EndColor = new Color(0.7f, 0.7f, 0.72f, 0f), GravityModifier = -0.15f,
+            MaxParticles = 24,
+        });
         return root;
     }
 
-    /// <summary>Along +y, about 7 long at scale 1: a white body with a red band, a red nose, four fins and a
+    /// <summary>An emitter for bursts only (nothing over time), looking up from the blast's root.</summary>
+    private static ParticleEmitter Burst(Engine engine, SceneObject root, string name, float height, ParticleEmitter look)
+    {
+        SceneObject obj = engine.CreateTemplate(name, root.Transform);
+        obj.Transform.LocalPosition = new Vector3(0, height, 0);
+        obj.Transform.LocalRotation = Rotation.LookRotation(Vec.Up, -Vec.Forward);
+        ParticleEmitter p = obj.AddComponent<ParticleEmitter>();
+        p.RateOverTime = 0f;
+        p.Lifetime = look.Lifetime;
+        p.StartSpeed = look.StartSpeed;
+        p.ConeAngle = look.ConeAngle;
+        p.Radius = look.Radius;
+        p.StartSize = look.StartSize;
+        p.EndSize = look.EndSize;
+        p.StartColor = look.StartColor;
+        p.EndColor = look.EndColor;
+        p.GravityModifier = look.GravityModifier;
+        p.Additive = look.Additive;
+        p.MaxParticles = look.MaxParticles;
+        return p;
+    }
+
+    /// <summary>Along +y, about 8 long at scale 1 (3.6 at the size it flies at): a white body with a red band, a red nose, four fins and a
     /// glowing nozzle.</summary>
     private static MeshData RocketMesh()
     {
@@ -221,15 +229,15 @@ public sealed class CannonContent : EngineModule
             }
             const int body = 0, stripe = 1, glow = 2;
             var m = new MeshBuilder(3);
-            m.AddCylinder(body, new Vector3(0, -3.2f, 0), new Vector3(0, 4.4f, 0), 0.75f, 0.75f, 10);
-            m.AddCylinder(stripe, new Vector3(0, -0.4f, 0), new Vector3(0, 0.9f, 0), 0.78f, 0.78f, 10);
-            m.AddCylinder(stripe, new Vector3(0, 1.2f, 0), new Vector3(0, 2.2f, 0), 0.75f, 0f, 10);
-            m.AddCylinder(glow, new Vector3(0, -3.6f, 0), new Vector3(0, 0.4f, 0), 0.45f, 0.65f, 10);
+            m.AddCylinder(body, new Vector3(0, -3.6f, 0), new Vector3(0, 5f, 0), 0.9f, 0.9f, 10);
+            m.AddCylinder(stripe, new Vector3(0, -0.3f, 0), new Vector3(0, 1f, 0), 0.94f, 0.94f, 10);
+            m.AddCylinder(stripe, new Vector3(0, 1.4f, 0), new Vector3(0, 2.6f, 0), 0.9f, 0f, 10);
+            m.AddCylinder(glow, new Vector3(0, -4.1f, 0), new Vector3(0, 0.5f, 0), 0.55f, 0.8f, 10);
             foreach (float a in new[] { 0f, 90f })
             {
                 Vector3 side = Vector3.Transform(Vec.Right, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathF.PI / 180f));
                 Vector3 across = Vector3.Cross(Vec.Up, side);
-                m.AddBox(stripe, new Vector3(0, -2.5f, 0), side * 1.6f, new Vector3(0, 0.7f, 0), across * 0.08f);
+                m.AddBox(stripe, new Vector3(0, -2.9f, 0), side * 1.9f, new Vector3(0, 0.8f, 0), across * 0.1f);
             }
             _rocketMesh = m.Build("rocket");
             return _rocketMesh;

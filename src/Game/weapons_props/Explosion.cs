@@ -6,9 +6,11 @@ using Platform.Scene;
 /// then the whole effect removes itself.</summary>
 public class Explosion : Behaviour
 {
+    public ParticleEmitter? fire;
     public ParticleEmitter? sparks;
     public ParticleEmitter? smoke;
     public MeshRenderer? flash;
+    public int fireCount = 24;
     public int sparkCount = 48;
     public int smokeCount = 18;
     public float flashTime = 0.35f;
@@ -20,6 +22,7 @@ public class Explosion : Behaviour
 
     protected override void Start()
     {
+        fire?.Emit(fireCount);
         sparks?.Emit(sparkCount);
         smoke?.Emit(smokeCount);
         Sfx.PlayAt(SoundId.Explosion, Transform.Position);
