@@ -146,4 +146,27 @@ public sealed class CannonTests
         Assert.True(rival.SceneObject.GetComponent<PhysicsBody>()!.Velocity.Y > 1f || rival.Position.Y > 1.5f,
             $"the rival was not thrown: {rival.Position}");
     }
+
+    [Fact]
+    public void Every_car_body_carries_a_loaded_cannon_and_an_opponents_hull_carries_the_missiles_target_tag()
+    {
+        using var r = new MissileRange();
+        SceneObject car = r.Engine.CreateObject("Rival");
+        CarBodies.BuildHolder(r.Engine, car.Transform, main: false);
+        SceneObject player = PlayerCarContent.Build(r.Engine, new Vector3(0, 0, 50), Quaternion.Identity);
+        SceneObject playerBody = CarBodies.BuildBody(r.Engine, player.Transform, 0, BodyUse.Player);
+
+        Transform holder = car.Transform.Find("Bodies")!;
+        Assert.True(holder.ChildCount >= 3);
+        foreach (Transform body in holder.Children)
+        {
+            Canon? canon = body.Find("Cannon")?.SceneObject.GetComponent<Canon>();
+            Assert.NotNull(canon);
+            Assert.Same(r.Content.Missile, canon.m_projectile);
+            Assert.Equal(CannonContent.TargetTag, body.Find("ColliderUniversal")!.SceneObject.Tag);
+        }
+        Assert.NotNull(playerBody.Transform.Find("Cannon")!.SceneObject.GetComponent<Canon>());
+        Assert.NotEqual(CannonContent.TargetTag, playerBody.Transform.Find("ColliderUniversal")!.SceneObject.Tag);
+        Assert.NotNull(player.GetComponentInChildren<Canon>());
+    }
 }

@@ -73,6 +73,7 @@ public static class CarBodies
 
         SceneObject cannon = engine.CreateObject("Cannon", t);
         cannon.Transform.LocalPosition = shape.Muzzle;
+        CannonContent.Arm(cannon);
         if (shape.Wheels)
         {
             BuildWheels(engine, t);
@@ -96,7 +97,9 @@ public static class CarBodies
             colObj.AddComponent<ColliderController>();
             return;
         }
-        // The opponent's one solid collider: the player's hull, gliding on the road the same way.
+        // The opponent's one solid collider: the player's hull, gliding on the road the same way. A missile that
+        // lost its target looks for colliders with this tag.
+        colObj.Tag = CannonContent.TargetTag;
         CapsuleCollider hull = colObj.AddComponent<CapsuleCollider>();
         hull.Direction = 2;
         hull.Radius = 0.75f;
