@@ -169,4 +169,23 @@ public sealed class CannonTests
         Assert.NotEqual(CannonContent.TargetTag, playerBody.Transform.Find("ColliderUniversal")!.SceneObject.Tag);
         Assert.NotNull(player.GetComponentInChildren<Canon>());
     }
+
+    [Theory]
+    [InlineData("Jet")]
+    [InlineData("Ring")]
+    [InlineData("Surf")]
+    public void A_missile_fired_from_any_body_clears_a_flat_road_and_reaches_the_car_ahead(string kind)
+    {
+        using var r = new MissileRange();
+        Transform car = r.Car("Shooter", new Vector3(0, CarBodies.RideHeight, 0));
+        Transform rival = r.Car("Rival", new Vector3(0, CarBodies.RideHeight, 40f));
+        int skin = Enumerable.Range(0, CarSkins.All.Count).First(i => CarSkins.All[i].Kind == kind);
+        SceneObject body = CarBodies.BuildBody(r.Engine, car, skin, BodyUse.Opponent);
+        body.SetActive(true);
+        body.Transform.Find("ColliderUniversal")!.SceneObject.Tag = "Untagged";
+        body.GetComponentInChildren<Canon>()!.Fire(rival);
+        EnemyController e = rival.SceneObject.GetComponent<EnemyController>()!;
+        Assert.True(r.Until(() => e.pushed, 60), $"the {kind}'s missile did not reach the rival (explosions: {r.Stats.Explosions})");
+        Assert.Equal(1, r.Stats.Explosions);
+    }
 }
