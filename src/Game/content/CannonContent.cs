@@ -251,7 +251,7 @@ public sealed class CannonContent : EngineModule
             if (_flashMesh == null)
             {
                 var m = new PlayerCarMesh(1);
-                m.Ball(0, Vector3.Zero, 0.5f, 6, 10);
+                m.Ball(0, Vector3.Zero, 0.5f, 10, 16);
                 _flashMesh = m.Build("explosion-flash");
             }
             return _flashMesh;
