@@ -70,6 +70,7 @@ public static class GameScene
             TrackContent.Build(engine, water.Transform);
             car = PlayerCarContent.Build(engine, TrackContent.StartGrid[PlayerCarContent.GridSlot], Quaternion.Identity);
             PlayerCarContent.PlaceCameraBehind(mainCam.Transform, car.Transform);
+            OpponentCarContent.BuildField(engine);
         }
 
         var flow = new SceneObject("SceneController");

@@ -268,9 +268,15 @@ public sealed class OpponentContactTests
         {
             Assert.False(part.IsKinematic);
             Assert.True(part.Enabled);
-            Assert.True(part.SceneObject.GetComponent<Collider>()!.Enabled);
-            Assert.InRange(part.Velocity.Z / carVelocity.Z, 0.749f, 1.251f);
+            // A part held by a fixed joint moves with the part it is joined to: no velocity or collider of its own.
+            bool held = part.SceneObject.GetComponent<FixedJoint>() != null;
+            Assert.Equal(!held, part.SceneObject.GetComponent<Collider>()!.Enabled);
+            if (!held)
+            {
+                Assert.InRange(part.Velocity.Z / carVelocity.Z, 0.749f, 1.251f);
+            }
         }
+        Assert.NotNull(driver.Transform.Find("Head")!.SceneObject.GetComponent<FixedJoint>());
 
         // The parts fly on under physics; once out of sight, the car is hidden after a second of counted time.
         Vector3 shellAt = shell.Transform.Position;

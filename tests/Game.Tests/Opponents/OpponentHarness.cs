@@ -92,6 +92,7 @@ internal sealed class OpponentHarness : IDisposable
         head.Transform.LocalPosition = new Vector3(0, 1.15f, -0.3f);
         head.AddComponent<MeshRenderer>().Mesh = PlayerCarContent.WheelMesh();
         Part(head, 5f, new Vector3(0.35f));
+        head.AddComponent<FixedJoint>().ConnectedBody = torso.GetComponent<PhysicsBody>();
         Physics.IgnoreLayerCollision(13, 8);
 
         var tag = engine.CreateObject("NameTag", root.Transform);

@@ -241,10 +241,10 @@ public sealed class RoadFlightTests
     }
 
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
     public void The_autopilot_flies_in_a_race_and_comes_down_on_the_road(int seed)
     {
         using var race = new RaceHarness(seed: seed);
