@@ -174,7 +174,8 @@ public partial class NameTag : Behaviour
     internal static void Place(Transform tag, Transform car, Transform camera, float height, float offset)
     {
         Vector3 up = camera.Up;
-        tag.Position = car.Position + up * height - car.Forward * offset;
-        tag.LookAt(camera.Position, up);
+        Vector3 at = car.Position + up * height - car.Forward * offset;
+        Vector3 look = camera.Position - at;
+        tag.SetPositionAndRotation(at, look.LengthSquared() > 1e-12f ? Platform.Maths.Rotation.LookRotation(look, up) : tag.Rotation);
     }
 }

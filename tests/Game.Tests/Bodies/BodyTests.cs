@@ -269,5 +269,11 @@ public sealed class BodyTests
             Assert.True(Vector3.Distance(part.Position, torso.Position) < 1.5f, $"{part.Name} came apart");
         }
         Assert.True(torso.Position.Z > 3.5f, $"the figure stopped at {torso.Position}");
+
+        // The riding figure is one renderer; the loose copy draws its parts, which fly apart from it.
+        Assert.True(girl.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(girl.Children, p => Assert.False(p.SceneObject.GetComponent<MeshRenderer>()!.Enabled));
+        Assert.False(copy.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(copy.Transform.Children, p => Assert.True(p.SceneObject.GetComponent<MeshRenderer>()!.Enabled));
     }
 }

@@ -224,6 +224,54 @@ internal static class BodyMeshes
         return m.Build("driver leg");
     });
 
+    /// <summary>The whole driver of a kind in one mesh, each part placed as it sits (in the "Girl" object's frame):
+    /// drawn while the driver rides, in place of six renderers.</summary>
+    public static MeshData Driver(string kind, Func<string, (Vector3 Position, Quaternion Rotation)> pose) => Cached("driver " + kind, () =>
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var slots = new List<int>[] { [], [], [] };
+        foreach (string part in CarBodies.DriverParts)
+        {
+            MeshData mesh = Part(part);
+            (Vector3 at, Quaternion turn) = pose(part);
+            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);
+            int start = vertices.Count;
+            foreach (Vector3 v in mesh.Vertices)
+            {
+                vertices.Add(Vector3.Transform(v, m));
+            }
+            foreach (Vector3 n in mesh.Normals)
+            {
+                normals.Add(Vector3.Transform(n, turn));
+            }
+            uvs.AddRange(mesh.Uvs);
+            for (int slot = 0; slot < mesh.SubMeshes.Count; slot++)
+            {
+                foreach (int i in mesh.SubMeshes[slot])
+                {
+                    slots[slot].Add(start + i);
+                }
+            }
+        }
+        var whole = new MeshData("driver " + kind) { Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs] };
+        foreach (List<int> slot in slots)
+        {
+            whole.SubMeshes.Add([.. slot]);
+        }
+        whole.MarkChanged();
+        return whole;
+    });
+
+    public static MeshData Part(string part) => part switch
+    {
+        "Torso" => Torso(),
+        "Head" => Head(),
+        "ArmL" or "ArmR" => Arm(),
+        _ => Leg(),
+    };
+
     /// <summary>The glowing mouth of a jet nozzle, facing back along -z.</summary>
     public static MeshData NozzleGlow(float radius) => Cached("glow " + radius, () =>
     {

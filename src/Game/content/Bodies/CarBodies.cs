@@ -200,6 +200,14 @@ public static class CarBodies
             new Material(look.Name + " helmet", look.Helmet),
             new Material(look.Name + " visor", look.Glass),
         ];
+        MeshRenderer whole = girl.AddComponent<MeshRenderer>();
+        whole.Mesh = BodyMeshes.Driver(look.Kind, part =>
+        {
+            DriverPose p = shape.Pose(part);
+            return (p.Position, Rotation.Euler(p.Euler.X, p.Euler.Y, p.Euler.Z));
+        });
+        whole.SharedMaterials = suit;
+        girl.AddComponent<DriverFigure>();
         PhysicsBody? torso = null;
         foreach (string part in DriverParts)
         {
@@ -209,13 +217,9 @@ public static class CarBodies
             obj.Transform.LocalPosition = pose.Position;
             obj.Transform.LocalRotation = Rotation.Euler(pose.Euler.X, pose.Euler.Y, pose.Euler.Z);
             MeshRenderer mr = obj.AddComponent<MeshRenderer>();
-            mr.Mesh = part switch
-            {
-                "Torso" => BodyMeshes.Torso(),
-                "Head" => BodyMeshes.Head(),
-                "ArmL" or "ArmR" => BodyMeshes.Arm(),
-                _ => BodyMeshes.Leg(),
-            };
+            mr.Mesh = BodyMeshes.Part(part);
+            // Drawn only once the driver is thrown off: the whole figure is one renderer while it rides.
+            mr.Enabled = false;
             mr.SharedMaterials = suit;
             if (use == BodyUse.Player)
             {
