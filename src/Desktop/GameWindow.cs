@@ -73,6 +73,7 @@ internal sealed class GameWindow
             error = "the window could not be opened";
             return null;
         }
+        StickyClicks.Enable();
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         SceneRenderer? scene = SceneRenderer.Create(out error);

@@ -1,5 +1,6 @@
 using Platform.Input;
 using Raylib_cs;
+using GamepadButton = Platform.Input.GamepadButton;
 
 namespace Desktop.Input;
 
@@ -9,6 +10,20 @@ internal static class RaylibInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     private static bool _focused = true;
+    private static bool _leftHeld;
+
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadButtons =
+    [
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight), (GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+    ];
+
+    /// <summary>Whether the window had focus at the last feed; losing it releases everything (and pauses).</summary>
+    public static bool Focused => _focused;
 
     public static void Feed(InputState input, Screen screen)
     {
@@ -20,6 +35,7 @@ internal static class RaylibInput
             if (_focused)
             {
                 input.ReleaseAll();
+                _leftHeld = false;
             }
             _focused = false;
             return;
@@ -39,9 +55,18 @@ internal static class RaylibInput
                 input.SetTouches(0, TouchPhase.Ended, input.PointerPosition);
             }
             input.SetPointer(Raylib.GetMousePosition());
-            input.SetPrimaryButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (StickyClicks.TakeLostClick(_leftHeld, held))
+            {
+                // Pressed and released since the last frame: the engine still sees one press and one release.
+                input.SetPrimaryButton(true);
+                input.SetPrimaryButton(false);
+            }
+            input.SetPrimaryButton(held);
+            _leftHeld = held;
         }
         input.AddWheel(Raylib.GetMouseWheelMove());
+        FeedGamepad(input);
 
         foreach ((Key key, KeyboardKey rk) in Keys)
         {
@@ -60,6 +85,18 @@ internal static class RaylibInput
             {
                 input.AddTypedText(char.ConvertFromUtf32(c));
             }
+        }
+    }
+
+    private static void FeedGamepad(InputState input)
+    {
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.SetGamepadStick(pad
+            ? new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : System.Numerics.Vector2.Zero);
+        foreach ((GamepadButton b, Raylib_cs.GamepadButton rb) in PadButtons)
+        {
+            input.SetGamepadButton(b, pad && Raylib.IsGamepadButtonDown(0, rb));
         }
     }
 

@@ -84,6 +84,7 @@ internal static class InterfaceLayout
         Image(start, Color.Clear, raycast: true);
         Button startButton = start.AddComponent<Button>();
         startButton.OnClick.AddListener(sc.StartLevel);
+        startButton.IsDefault = true;
         sc.startButton = Fade(start, 1f, true);
         Transform t = start.Transform;
 
@@ -96,11 +97,12 @@ internal static class InterfaceLayout
         Label("Title", t, Top, new Vector2(0, -150), new Vector2(1000, 150), "TIDAL TUBES", 124, Color.White, outline: Navy);
         Label("Tagline", t, Top, new Vector2(0, -255), new Vector2(1000, 70), "race over the waves", 50, Cyan, outline: Navy);
 
-        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 310), new Vector2(760, 96));
+        // The one place the controls are told: the finger, then the keyboard and a gamepad.
+        SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 312), new Vector2(900, 112));
         Image(hint, Navy.WithAlpha(0.55f), 48);
         UiText hintText = hint.AddComponent<UiText>();
-        hintText.Text = "Tap to race. Drag to steer!";
-        hintText.FontSize = 50;
+        hintText.Text = "Tap to race. Drag to steer!\nKeys: Enter, A/D or arrows, Esc to pause";
+        hintText.FontSize = 40;
         hintText.Weight = FontWeight.Bold;
         AddOutline(hint, Navy, 4);
         sc.startT = Fade(hint, 1f, true);
@@ -183,6 +185,6 @@ internal static class InterfaceLayout
         Label("Title", card.Transform, Top, new Vector2(0, -150), new Vector2(820, 180), "SPLASH!", 150, Cyan);
         Label("Subtitle", card.Transform, Center, new Vector2(0, 20), new Vector2(820, 120), "You fell into the sea", 56, Color.White);
         PillButton("TryAgain", card.Transform, Bottom, new Vector2(0, 150), new Vector2(620, 170), Orange, OrangeDark, "TRY AGAIN", 80,
-            sc.RestartScene);
+            sc.RestartScene).IsDefault = true;
     }
 }

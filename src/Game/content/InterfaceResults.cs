@@ -67,6 +67,7 @@ internal static class InterfaceResults
             GreenDark, "CONTINUE", 76, sc.RestartScene);
         cont.SceneObject.SetActive(false);
         sc.continueButton = cont.SceneObject;
+        cont.IsDefault = true;
     }
 
     private static void BuildRow(SceneController sc, Transform table, int i)

@@ -13,8 +13,50 @@ public partial class PlayerController
     /// <summary>How near the anchor a wall may pull the camera.</summary>
     private const float NearestCamera = 0.5f;
 
-    /// <summary>This frame's horizontal drag as a fraction of the window width, in [−0.9, 0.9].</summary>
+    /// <summary>Holding a steering key, the d-pad or the stick all the way is a drag of this share of the
+    /// window per 1/60 s: just enough for the car's full sideways speed at the authored steering strength.</summary>
+    internal const float KeyDragPerFrame = 0.009f;
+
+    /// <summary>Stick travel ignored around the centre (a worn pad rests a little off it).</summary>
+    internal const float StickDeadZone = 0.15f;
+
+    /// <summary>This frame's horizontal drag as a fraction of the window width, in [−0.9, 0.9]. The pointer's
+    /// movement is read per frame; it is counted per 1/60 s (times the frame's share of 1/60 s), so the same
+    /// hand motion steers the same at any frame rate (at 60 frames per second nothing changes). Keys and a
+    /// gamepad add a drag of steady speed.</summary>
     internal float ReadDragTarget()
+    {
+        float drag = ReadPointerDrag();
+        float dt = Time.DeltaTime;
+        if (dt > 0f)
+        {
+            drag *= Mathx.Clamp(1f / 60f / dt, 0.05f, 20f);
+        }
+        drag = Mathx.Clamp(drag + KeyDrag(Engine.Input) * KeyDragPerFrame, -0.9f, 0.9f);
+        return currentState == CarState.finished ? 0f : drag;
+    }
+
+    /// <summary>−1..1 from Left/Right, A/D, the d-pad and the left stick, each direction counted once.</summary>
+    internal static float KeyDrag(InputState input)
+    {
+        float axis = 0f;
+        if (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) || input.GamepadButtonHeld(GamepadButton.DpadRight))
+        {
+            axis += 1f;
+        }
+        if (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) || input.GamepadButtonHeld(GamepadButton.DpadLeft))
+        {
+            axis -= 1f;
+        }
+        float stick = input.GamepadStick.X;
+        if (MathF.Abs(stick) > StickDeadZone)
+        {
+            axis += (stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone);
+        }
+        return Mathx.Clamp(axis, -1f, 1f);
+    }
+
+    private float ReadPointerDrag()
     {
         InputState input = Engine.Input;
         Vector2 pointer = input.PointerPosition;
@@ -40,10 +82,6 @@ public partial class PlayerController
                 d = 0f;
             }
             prMousePos = curMousePos;
-        }
-        if (currentState == CarState.finished)
-        {
-            d = 0f;
         }
         return d;
     }

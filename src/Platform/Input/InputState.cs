@@ -21,6 +21,23 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, F1, F2, F3, F12,
 }
 
+/// <summary>Buttons of a gamepad, named by place (South is A on most pads, Cross on others).</summary>
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+    DpadLeft,
+    DpadRight,
+    DpadUp,
+    DpadDown,
+    LeftShoulder,
+    RightShoulder,
+}
+
 /// <summary>Pointer, touch and key state for the current frame. A host (the window or a test) feeds it;
 /// the engine turns what was fed since the last frame into this frame's edges. Pointer positions are
 /// screen pixels with the origin at the top left, y growing downward.</summary>
@@ -59,6 +76,21 @@ public sealed class InputState
     public float Wheel { get; private set; }
 
     private float _wheelLatch;
+
+    private readonly bool[] _padHeldFed = new bool[PadButtons];
+    private readonly bool[] _padDownLatch = new bool[PadButtons];
+    private readonly bool[] _padHeld = new bool[PadButtons];
+    private readonly bool[] _padDown = new bool[PadButtons];
+    private Vector2 _stickFed;
+    private const int PadButtons = (int)GamepadButton.RightShoulder + 1;
+
+    /// <summary>The first gamepad's left stick, x right and y down, each −1..1 (0 without a pad).</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    public bool GamepadButtonHeld(GamepadButton b) => (uint)b < PadButtons && _padHeld[(int)b];
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public bool GamepadButtonDown(GamepadButton b) => (uint)b < PadButtons && _padDown[(int)b];
 
     /// <summary>The key went down this frame.</summary>
     public bool KeyDown(Key key) => _pressed.Contains(key);
@@ -119,6 +151,23 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Feeds the first gamepad's left stick (values outside −1..1 are clamped, NaN reads 0).</summary>
+    public void SetGamepadStick(Vector2 stick) =>
+        _stickFed = new Vector2(float.IsNaN(stick.X) ? 0 : Math.Clamp(stick.X, -1f, 1f), float.IsNaN(stick.Y) ? 0 : Math.Clamp(stick.Y, -1f, 1f));
+
+    public void SetGamepadButton(GamepadButton b, bool held)
+    {
+        if ((uint)b >= PadButtons)
+        {
+            return;
+        }
+        if (held && !_padHeldFed[(int)b])
+        {
+            _padDownLatch[(int)b] = true;
+        }
+        _padHeldFed[(int)b] = held;
+    }
+
     /// <summary>A key press that lasts one frame (a test's tap).</summary>
     public void TapKey(Key key) => _pressedLatch.Add(key);
 
@@ -135,6 +184,8 @@ public sealed class InputState
             SetKey(k, false);
         }
         SetTouches(0, _touchCountFed > 0 ? TouchPhase.Canceled : TouchPhase.None, PointerPosition);
+        Array.Clear(_padHeldFed);
+        _stickFed = Vector2.Zero;
     }
 
     internal void BeginFrame()
@@ -179,5 +230,12 @@ public sealed class InputState
         _typedLatch.Clear();
         Wheel = _wheelLatch;
         _wheelLatch = 0f;
+        for (int i = 0; i < PadButtons; i++)
+        {
+            _padDown[i] = _padDownLatch[i];
+            _padHeld[i] = _padHeldFed[i] || _padDownLatch[i];
+            _padDownLatch[i] = false;
+        }
+        GamepadStick = _stickFed;
     }
 }

@@ -86,6 +86,9 @@ public sealed class UiSystem : EngineModule
     {
         Layout();
         InputState input = Engine.Input;
+        // Enter and Space belong to a field being edited; otherwise they press the screen's main button.
+        bool submit = FocusedField == null && !input.PrimaryHeld
+            && (input.KeyDown(Key.Enter) || input.KeyDown(Key.Space) || input.GamepadButtonDown(GamepadButton.South));
         SceneObject? hit = HitTest(input.PointerPosition);
         PointerTarget = hit;
         Component? control = hit == null ? null : ControlOf(hit);
@@ -120,6 +123,34 @@ public sealed class UiSystem : EngineModule
         {
             Edit(FocusedField, input);
         }
+        if (submit)
+        {
+            Submit();
+        }
+    }
+
+    /// <summary>Clicks the topmost main button (<see cref="Button.IsDefault"/>) that shows (at least half
+    /// opaque), takes input and is what a press on its own centre would reach: one under an open overlay is
+    /// left alone. True when one was clicked.</summary>
+    public bool Submit()
+    {
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            UiNode n = _nodes[i];
+            if (n.Alpha < 0.5f || !n.BlocksInput || !n.Interactable || n.Object.GetComponent<Button>() is not { IsDefault: true } b
+                || !IsInteractable(b))
+            {
+                continue;
+            }
+            SceneObject? hit = HitTest(n.Rect.Center);
+            if (hit == null || ControlOf(hit) != b)
+            {
+                continue;
+            }
+            Click(b);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Lays out every enabled canvas at the current window size (the host calls it again before drawing).</summary>

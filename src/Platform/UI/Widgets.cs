@@ -180,6 +180,10 @@ public sealed class Button : Component
     /// <summary>The image tinted while the button is pressed or disabled.</summary>
     public UiImage? TargetGraphic { get; set; }
 
+    /// <summary>The screen's main button: Enter, Space or a gamepad's South button press it while it shows
+    /// and nothing covers it (see <see cref="UiSystem"/>).</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Held down by the pointer that pressed it (for drawing the pressed tint).</summary>
     public bool IsPressed => UiSystem.Of(Engine).PressedControl == this;
 }

@@ -121,4 +121,47 @@ public sealed class InterfaceTests
         Tap(race, CenterOf(race, retry));
         Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 90));
     }
+
+    private static void Press(RaceHarness race, Key key)
+    {
+        race.Engine.Input.SetKey(key, true);
+        race.Frames(1);
+        race.Engine.Input.SetKey(key, false);
+        race.Frames(1);
+    }
+
+    [Fact]
+    public void Enter_Space_and_a_gamepads_south_button_press_the_screens_main_button_but_not_while_a_name_is_typed()
+    {
+        using RaceHarness race = Menu();
+        // Editing the name: Enter ends the edit, Space is a letter; neither starts the race.
+        Tap(race, CenterOf(race, race.SC.nameInput.SceneObject));
+        race.Engine.Input.AddTypedText(" ");
+        Press(race, Key.Space);
+        Press(race, Key.Enter);
+        Assert.False(race.SC.nameInput.IsFocused);
+        Assert.DoesNotContain("Start event", race.Lines);
+
+        // With the shop open the start button cannot be pressed, by keys either.
+        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        race.Frames(30);
+        Press(race, Key.Enter);
+        Assert.DoesNotContain("Start event", race.Lines);
+        Tap(race, CenterOf(race, race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject));
+        race.Frames(60);
+
+        Press(race, Key.Enter);
+        Assert.Single(race.Lines, l => l == "Start event");
+        Press(race, Key.Space);   // the start panel is fading out: nothing more to press
+        Assert.Single(race.Lines, l => l == "Start event");
+
+        race.StartRace();
+        race.SC.EndLevelLoss();
+        race.Frames(120);
+        int loads = race.Engine.SceneLoads;
+        race.Engine.Input.SetGamepadButton(GamepadButton.South, true);
+        race.Frames(1);
+        race.Engine.Input.SetGamepadButton(GamepadButton.South, false);
+        Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 90), "try again was not pressed");
+    }
 }

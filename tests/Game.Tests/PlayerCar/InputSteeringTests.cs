@@ -1,0 +1,137 @@
+using System.Numerics;
+using Platform.Input;
+
+namespace Game.Tests.PlayerCar;
+
+/// <summary>Keys and a gamepad steer as a drag of the same speed would, and the same hand motion steers the
+/// same at any frame rate.</summary>
+public sealed class InputSteeringTests
+{
+    private static CarHarness OnRoad()
+    {
+        var h = new CarHarness(e => TestTrack.Flat(e, "Road", 0f, 3000f, 0, width: 400f), carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        return h;
+    }
+
+    /// <summary>The car's smoothed steering and sideways place after each of <paramref name="frames"/> frames.</summary>
+    private static List<(float Rc, float X)> Run(Action<InputState, int, int> feed, int frames = 40)
+    {
+        using CarHarness h = OnRoad();
+        var trace = new List<(float, float)>();
+        for (int i = 0; i < frames && SceneController.levelActive; i++)
+        {
+            feed(h.Engine.Input, i, h.Engine.Screen.Width);
+            h.Race.Frames(1);
+            trace.Add((h.PC.rightComponent, h.PC.Transform.Position.X));
+        }
+        return trace;
+    }
+
+    /// <summary>A finger moving steadily sideways by <paramref name="perFrame"/> of the window each 1/60 s.</summary>
+    private static Action<InputState, int, int> Drag(float perFrame) => (input, i, w) =>
+    {
+        input.SetPointer(new Vector2(w * 0.5f + i * perFrame * w, 900));
+        input.SetPrimaryButton(true);
+    };
+
+    public static TheoryData<string, float> Feeds => new()
+    {
+        { "right arrow", 1f }, { "D", 1f }, { "left arrow", -1f }, { "A", -1f }, { "d-pad right", 1f },
+        { "stick right", 1f }, { "stick half left", -0.5f }, { "both arrows", 0f }, { "stick in its dead zone", 0f },
+    };
+
+    private static void Feed(InputState input, string what)
+    {
+        switch (what)
+        {
+            case "right arrow": input.SetKey(Key.Right, true); break;
+            case "D": input.SetKey(Key.D, true); break;
+            case "left arrow": input.SetKey(Key.Left, true); break;
+            case "A": input.SetKey(Key.A, true); break;
+            case "d-pad right": input.SetGamepadButton(GamepadButton.DpadRight, true); break;
+            case "stick right": input.SetGamepadStick(new Vector2(1f, 0.2f)); break;
+            case "stick half left": input.SetGamepadStick(new Vector2(-(0.5f * (1f - PlayerController.StickDeadZone) + PlayerController.StickDeadZone), 0f)); break;
+            case "both arrows": input.SetKey(Key.Left, true); input.SetKey(Key.Right, true); break;
+            case "stick in its dead zone": input.SetGamepadStick(new Vector2(0.1f, 0f)); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Feeds))]
+    public void A_held_key_or_stick_steers_exactly_as_a_steady_drag_of_the_same_speed(string what, float axis)
+    {
+        // The keys go down a frame late: a drag's first frame only takes the finger's place.
+        List<(float Rc, float X)> keys = Run((input, i, _) =>
+        {
+            if (i > 0)
+            {
+                Feed(input, what);
+            }
+        });
+        List<(float Rc, float X)> drag = Run((input, i, w) => Drag(axis * PlayerController.KeyDragPerFrame)(input, i, w));
+        Assert.Equal(40, keys.Count);
+        Assert.Equal(40, drag.Count);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            Assert.Equal(drag[i].Rc, keys[i].Rc, 1e-6);
+            Assert.Equal(drag[i].X, keys[i].X, 1e-3);
+        }
+        if (axis != 0f)
+        {
+            // Steering that moves the car: the right-hand keys to the driver's right (+x on this road).
+            Assert.Equal(MathF.Sign(axis), MathF.Sign(keys[^1].X - keys[0].X));
+            Assert.True(MathF.Abs(keys[^1].Rc) > 0.5f * PlayerController.KeyDragPerFrame * MathF.Abs(axis));
+        }
+        else
+        {
+            Assert.All(keys, k => Assert.Equal(0f, k.Rc));
+        }
+    }
+
+    [Fact]
+    public void The_same_hand_motion_steers_the_same_at_30_60_and_120_frames_per_second()
+    {
+        // A finger put down, held still a fifth of a second, then swept left and right, one sweep a second,
+        // a twentieth of the window each way.
+        static float Finger(double t, int w) => (float)(w * (0.5 + 0.05 * Math.Sin(2 * Math.PI * Math.Max(0, t - 0.2))));
+        var runs = new Dictionary<int, List<(double T, float Rc)>>();
+        foreach (int fps in new[] { 30, 60, 120 })
+        {
+            using CarHarness h = OnRoad();
+            // From a car settled on the road: a landing zeroes the steering, at a moment that differs by a frame.
+            Assert.True(h.Race.Until(() => h.PC.currentState == CarState.onFlatRoad && h.PC.rightComponent == 0f, 300));
+            h.Race.Frames(10);
+            var trace = new List<(double, float)>();
+            int w = h.Engine.Screen.Width;
+            int frames = (int)(1.45 * fps);
+            for (int i = 0; i < frames; i++)
+            {
+                double t = i / (double)fps;
+                h.Engine.Input.SetPointer(new Vector2(Finger(t, w), 900));
+                h.Engine.Input.SetPrimaryButton(true);
+                h.Race.Frames(1, 1f / fps);
+                // A frame's drag is the finger's speed over that frame: it belongs to the frame's middle.
+                trace.Add((t - 0.5 / fps, h.PC.rightComponent));
+            }
+            Assert.True(SceneController.levelActive, $"the race ended during the sweep at {fps} fps: {string.Join(" | ", h.Race.Lines.TakeLast(4))} at {h.PC.Transform.Position} state {h.PC.currentState}");
+            runs[fps] = trace;
+        }
+        // Between two frames the steering is read on the straight line joining them.
+        float RcAt(int fps, double t)
+        {
+            List<(double T, float Rc)> r = runs[fps];
+            int i = Math.Clamp(r.FindIndex(p => p.T >= t), 1, r.Count - 1);
+            double f = Math.Clamp((t - r[i - 1].T) / (r[i].T - r[i - 1].T), 0, 1);
+            return (float)(r[i - 1].Rc + (r[i].Rc - r[i - 1].Rc) * f);
+        }
+        float peak = runs[60].Max(p => MathF.Abs(p.Rc));
+        Assert.True(peak > 0.001f, $"the sweep hardly steered ({peak})");
+        // Compared at every 30 fps frame of the sweep.
+        foreach ((double t, _) in runs[30].Where(p => p.T >= 0.2))
+        {
+            Assert.InRange(RcAt(30, t) - RcAt(60, t), -0.1f * peak, 0.1f * peak);
+            Assert.InRange(RcAt(120, t) - RcAt(60, t), -0.1f * peak, 0.1f * peak);
+        }
+    }
+}
