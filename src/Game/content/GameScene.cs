@@ -33,8 +33,9 @@ public static class GameScene
 
         var mainCam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera cam = mainCam.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
         cam.FarClip = 1200f;
+        // The view narrows so the car reads on a phone, and widens on boosts.
+        cam.FieldOfView = mainCam.AddComponent<SpeedFeel>().baseFieldOfView;
         cam.Background = Sky;
         // Behind the start platform, looking down the road; the player's car takes the camera over.
         mainCam.Transform.Position = new Vector3(0f, 14f, -32f);

@@ -70,6 +70,30 @@ internal static class InterfaceResults
         cont.IsDefault = true;
     }
 
+    /// <summary>The results' show: sliding rows, the gold pill in front, the bonus tag and the coin burst.</summary>
+    public static ResultsLook AddLook(SceneController sc)
+    {
+        ResultsLook look = sc.victoryScreen.SceneObject.AddComponent<ResultsLook>();
+        look.SC = sc;
+        look.coinsPill = sc.coinsText?.Transform.Parent;
+        look.cover = sc.blackout?.Transform;
+        // A sticker on the player's figure once a multiplier is taken.
+        UiImage sticker = Panel("BonusTag", sc.victoryScreen.Transform, Center, new Vector2(30, 50), new Vector2(96, 52), Purple, 26, PurpleDark);
+        look.bonusTag = Caption(sticker.Transform, "x2", 40, Color.White, PurpleDark);
+        sticker.SceneObject.SetActive(false);
+        if (look.coinsPill != null)
+        {
+            var coins = new SceneObject[10];
+            for (int i = 0; i < coins.Length; i++)
+            {
+                coins[i] = Coin($"Burst{i}", look.coinsPill, Center, Vector2.Zero, 54);
+                coins[i].SetActive(false);
+            }
+            look.burst = coins;
+        }
+        return look;
+    }
+
     private static void BuildRow(SceneController sc, Transform table, int i)
     {
         // Rows 0-3 show; lower rows wait hidden until the results move the player's row to the fifth slot.

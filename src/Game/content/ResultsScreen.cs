@@ -58,6 +58,12 @@ public class ResultsScreen : Behaviour
             return;
         }
         paid = true;
+        if (GetComponent<ResultsLook>() is ResultsLook look)
+        {
+            // The reward counts into the gold pill before the scene reloads.
+            StartRoutine(look.PayAndRestart());
+            return;
+        }
         SC.GetReward();
         SC.RestartScene();
     }
@@ -81,6 +87,7 @@ public class ResultsScreen : Behaviour
         sc.continueButtonCanvas.BlocksInput = false;
 
         AddConfetti(mainCamera);
+        InterfaceResults.AddLook(sc);
         return rs;
     }
 

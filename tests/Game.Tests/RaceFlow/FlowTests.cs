@@ -64,7 +64,8 @@ public sealed class FlowTests
         race.Frames(130);
         int loads = race.Engine.SceneLoads;
         race.SC.continueButton.GetComponent<Platform.UI.Button>()!.OnClick.Invoke();
-        Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 60));
+        // The reward counts into the gold pill (about a second), then the screen fades to black.
+        Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 150));
         Assert.Equal(2, SceneController.level);
     }
 

@@ -14,7 +14,21 @@ internal static class TrackTextures
         bool edgeLine = x < 3 || x >= 61;
         bool centre = x >= 30 && x < 34 && y % 32 < 18;
         bool grain = ((x * 7 + y * 13) % 23) < 2;
-        return edgeLine || centre ? line : grain ? Color.Lerp(baseColor, Color.White, 0.12f) : baseColor;
+        // Bands across the road, two per tile: they stream past the car and show its speed.
+        int band = y % 32;
+        if (edgeLine || centre)
+        {
+            return line;
+        }
+        if (band < 3)
+        {
+            return Color.Lerp(baseColor, Color.Black, 0.16f);
+        }
+        if (band < 6)
+        {
+            return Color.Lerp(baseColor, Color.White, 0.18f);
+        }
+        return grain ? Color.Lerp(baseColor, Color.White, 0.12f) : baseColor;
     });
 
     /// <summary>Chevrons pointing along the road (+v), for pads and transition pieces.</summary>

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Game.Tests.RaceFlow;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Game.Tests.Look;
+
+/// <summary>The results screen rewards what it shows: the figure paid is the figure counted into the gold pill.</summary>
+public sealed class ResultsLookTests
+{
+    private static SceneController Win(RaceHarness race)
+    {
+        race.StartRace();
+        SceneController sc = race.SC;
+        sc.playerPlacement = 0;
+        SceneController.kills = 1;
+        sc.EndLevelVictory();
+        Assert.True(race.Until(() => sc.victoryScreen.SceneObject.ActiveSelf, 200), "the results never appeared");
+        return sc;
+    }
+
+    private static int Number(UiText t) => int.Parse(t.Text, CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)]
+    public void The_reward_counts_into_the_gold_pill_and_ends_on_the_paid_total(bool takeOffer, int factor)
+    {
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
+        SceneController sc = Win(race);
+        int before = sc.gold;
+        int reward = RaceHarness.Get<int>(sc, "reward");
+        UiText row = sc.playerRewards[0];
+        Assert.Equal(before, Number(sc.coinsText));
+        Assert.True(race.Until(() => sc.rewardedAdButtonMultiplier.Text == "X4", 200));
+        if (takeOffer)
+        {
+            sc.rewardedAdButton.GetComponent<Button>()!.OnClick.Invoke();
+            race.Frames(1);
+            // The table shows the multiplied figure at once, before anything is paid.
+            Assert.Equal(reward * 4, Number(row));
+            Assert.Equal(before, sc.gold);
+        }
+        else
+        {
+            Assert.Equal(reward, Number(row));
+        }
+        Assert.True(race.Until(() => sc.continueButton.ActiveInHierarchy && sc.continueButtonCanvas.Alpha > 0.9f, 300));
+
+        sc.continueButton.GetComponent<Button>()!.OnClick.Invoke();
+        int paid = before + reward * factor;
+        Assert.Equal(paid, sc.gold);
+        var shown = new List<int>();
+        int loads = race.Engine.SceneLoads;
+        for (int f = 0; f < 240 && race.Engine.SceneLoads == loads; f++)
+        {
+            shown.Add(Number(sc.coinsText));
+            race.Frames(1);
+        }
+        Assert.True(race.Engine.SceneLoads == loads + 1, "continue did not restart");
+        Assert.Equal(paid, shown[^1]);
+        Assert.True(shown.Zip(shown.Skip(1)).All(p => p.First <= p.Second), "the counter went backwards");
+        Assert.True(shown.Count(v => v > before && v < paid) >= 10, "the reward jumped in instead of counting up");
+        Assert.True(shown.Count(v => v == paid) >= 5, "the paid total did not hold before the reload");
+    }
+
+    [Fact]
+    public void Rows_slide_in_one_after_another_and_the_gold_pill_stands_in_front()
+    {
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
+        SceneController sc = Win(race);
+        race.Frames(1);
+        UiRect first = sc.playerNames[0].Transform.Parent!.GetComponent<UiRect>()!;
+        UiRect third = sc.playerNames[2].Transform.Parent!.GetComponent<UiRect>()!;
+        Assert.True(third.AnchoredPosition.X > first.AnchoredPosition.X && first.AnchoredPosition.X > 100f,
+            $"rows at {first.AnchoredPosition.X:0} and {third.AnchoredPosition.X:0}");
+        race.Frames(90);
+        Assert.Equal(0f, first.AnchoredPosition.X, 2);
+        Assert.Equal(0f, third.AnchoredPosition.X, 2);
+        Transform pill = sc.coinsText.Transform.Parent!;
+        Assert.True(pill.SiblingIndex > sc.victoryScreen.Transform.SiblingIndex, "the gold pill is drawn behind the results");
+        Assert.True(pill.SiblingIndex < sc.blackout.Transform.SiblingIndex, "the gold pill is drawn over the black cover");
+    }
+}
