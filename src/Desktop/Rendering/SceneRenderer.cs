@@ -278,10 +278,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float inner = reach * (0.38f + 0.5f * phase);
             float outer = inner + reach * (0.18f + 0.22f * strength);
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            var side = new Vector2(-dir.Y, dir.X) * (1.2f + 2.2f * strength * (1f - phase));
+            var side = new Vector2(-dir.Y, dir.X) * (1.5f + 3f * strength * (1f - phase));
             Vector2 a = focus + dir * inner;
             Vector2 b = focus + dir * outer;
-            byte alpha = (byte)(Math.Clamp(strength * (1f - phase) * 0.75f, 0f, 1f) * 255f);
+            byte alpha = (byte)(Math.Clamp(strength * MathF.Sin(phase * MathF.PI) * 1.1f, 0f, 0.9f) * 255f);
             var col = new Color((byte)255, (byte)255, (byte)255, alpha);
             // Both windings, so whichever way the streak points it is drawn.
             Raylib.DrawTriangle(a, b + side, b - side, col);

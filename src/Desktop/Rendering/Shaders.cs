@@ -161,7 +161,8 @@ internal static class Shaders
         vec2 slope(vec2 p, vec2 d, float a, float l, float phase)
         {
             float k = 6.2831853 / l;
-            float keep = clamp((l / max(footprint, 1e-4) - 3.0) / 6.0, 0.0, 1.0);
+            // Ripples need some ten pixels a wave to read as waves; from high above only the swells do.
+            float keep = clamp((l / max(footprint, 1e-4) - 8.0) / 14.0, 0.0, 1.0);
             return d * (a * keep * k * cos(k * dot(d, p) + phase));
         }
 

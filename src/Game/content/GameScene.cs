@@ -62,6 +62,7 @@ public static class GameScene
         surface.ShallowColor = Color.FromHex(0x1FB4E0);
         surface.DeepColor = Color.FromHex(0x073C86);
         water.Transform.Position = new Vector3(0f, -25f, 0f);
+        water.AddComponent<WaterSplashes>();
 
         // The road (and the generator that moves the water under the finish), with the player's car on its
         // start grid, in the back row with the field ahead of it.

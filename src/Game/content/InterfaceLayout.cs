@@ -96,6 +96,11 @@ internal static class InterfaceLayout
         // The game's name across the sky, above the gold counter.
         Label("Title", t, Top, new Vector2(0, -150), new Vector2(1000, 150), "TIDAL TUBES", 124, Color.White, outline: Navy);
         Label("Tagline", t, Top, new Vector2(0, -255), new Vector2(1000, 70), "race over the waves", 50, Cyan, outline: Navy);
+        // The level to race, opposite the gold; the car turns on the start piece below.
+        UiImage levelPill = Panel("MenuLevel", t, TopLeft, new Vector2(201, -382), new Vector2(330, 104), PanelBlue, 52, Navy);
+        MenuLook menuLook = start.AddComponent<MenuLook>();
+        menuLook.SC = sc;
+        menuLook.levelLabel = Label("Text", levelPill.Transform, Center, Vector2.Zero, new Vector2(310, 100), "LEVEL 1", 56, Color.White);
 
         // The one place the controls are told: the finger, then the keyboard and a gamepad.
         SceneObject hint = Rect("StartHint", t, Bottom, new Vector2(0, 312), new Vector2(900, 112));

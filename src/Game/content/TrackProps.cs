@@ -79,8 +79,9 @@ internal sealed class TrackProps
             b.AddCylinder(0, new Vector3(0, 2.1f, 0), new Vector3(0, 1.1f, 0), 1.2f, 0.4f, 12);
         }, 2);
         Renderer(visual, mesh, TrackPalette.Plain("obstacle-red", Color.FromHex(0xE8332A)), TrackPalette.Plain("obstacle-white", TrackPalette.Rail));
-        // A knocked barrel drifts off with the car and may pass by the camera.
-        visual.AddComponent<HideNearCamera>();
+        // A knocked barrel drifts off with the car and may pass by the camera: 5 units off, a barrel still
+        // covers a third of the view.
+        visual.AddComponent<HideNearCamera>().margin = 5f;
         return root;
     }
 
@@ -122,6 +123,7 @@ internal sealed class TrackProps
         }, 2);
         Renderer(bar, mesh, TrackPalette.Plain("spinner-bar", TrackPalette.Rail), TrackPalette.Plain("spinner-hub", Color.FromHex(0xE8332A)));
         // The camera rides near the axis the bar turns about: seen from a few units the bar fills the screen.
+        // Seen from 7 units along the axis the hub (2.4 across) fills a fifth of the view at most.
         bar.AddComponent<HideNearCamera>().margin = 6f;
         return root;
     }

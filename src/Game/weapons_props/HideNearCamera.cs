@@ -2,9 +2,10 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
 
-/// <summary>Hides a prop's renderer while the camera passes through or right by it. A spinner turns on the
-/// tube's axis, where the camera rides: drawn from inside, its hub or bar would fill the screen for a
-/// moment as the car drives under it.</summary>
+/// <summary>Keeps a prop's renderer from being drawn while the camera passes through or right by it. A
+/// spinner turns on the tube's axis, where the camera rides, and a knocked barrel drifts back past it: drawn
+/// from inside or a few units off, either would fill the screen. The engine tests it as it marks what the
+/// camera sees, after every LateUpdate, so the frame drawn never shows the prop from the camera's last place.</summary>
 public class HideNearCamera : Behaviour
 {
     /// <summary>How far around the mesh's own box the camera hides it.</summary>
@@ -12,19 +13,21 @@ public class HideNearCamera : Behaviour
 
     [NonSerialized] private MeshRenderer? _renderer;
 
-    protected override void Awake() => _renderer = GetComponent<MeshRenderer>();
-
-    protected override void LateUpdate()
+    protected override void Awake()
     {
-        Camera? cam = Camera.Main;
-        if (_renderer?.Mesh == null || cam == null)
+        _renderer = GetComponent<MeshRenderer>();
+        if (_renderer != null)
         {
-            return;
+            _renderer.CameraClearance = margin;
         }
-        bool near = IsNear(cam.Transform.Position);
-        if (_renderer.Enabled == near)
+    }
+
+    protected override void Start()
+    {
+        // The margin may be set after the component was added (templates set it right after AddComponent).
+        if (_renderer != null)
         {
-            _renderer.Enabled = !near;
+            _renderer.CameraClearance = margin;
         }
     }
 
@@ -36,9 +39,7 @@ public class HideNearCamera : Behaviour
         {
             return false;
         }
-        Bounds box = _renderer.Mesh.Bounds;
-        Vector3 local = Transform.InverseTransformPoint(world);
-        Vector3 d = Vector3.Abs(local - box.Center) - box.Extents;
-        return d.X <= margin && d.Y <= margin && d.Z <= margin;
+        _renderer.CameraClearance = margin;
+        return _renderer.IsWithinClearance(world);
     }
 }

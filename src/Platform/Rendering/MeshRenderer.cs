@@ -76,6 +76,23 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn by a camera in the last frame (bounds inside a camera's view).</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Above 0: the renderer is not drawn while the view camera stands within this distance of its
+    /// mesh's box, measured in the renderer's own frame (a prop the camera passes through would fill the
+    /// screen). Tested after every LateUpdate, against the camera of the frame being drawn.</summary>
+    public float CameraClearance { get; set; }
+
+    /// <summary>Whether a world point lies within <see cref="CameraClearance"/> of the mesh's box.</summary>
+    public bool IsWithinClearance(System.Numerics.Vector3 world)
+    {
+        if (Mesh == null || CameraClearance <= 0f)
+        {
+            return false;
+        }
+        Bounds box = Mesh.Bounds;
+        System.Numerics.Vector3 d = System.Numerics.Vector3.Abs(Transform.InverseTransformPoint(world) - box.Center) - box.Extents;
+        return d.X <= CameraClearance && d.Y <= CameraClearance && d.Z <= CameraClearance;
+    }
+
     /// <summary>World bounds from the mesh bounds and the transform. Kept until the transform moves or the
     /// mesh changes: most of a scene (the road, its props) stands still, and every frame asks.</summary>
     public Bounds WorldBounds

@@ -112,9 +112,11 @@ public sealed class RenderWorld : EngineModule
         Camera? cam = ViewCamera;
         bool any = cam != null;
         Frustum f = any ? cam!.GetFrustum() : default;
+        System.Numerics.Vector3 eye = any ? cam!.Transform.Position : default;
         foreach (MeshRenderer r in MeshRenderers)
         {
-            r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds);
+            r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds)
+                && !(r.CameraClearance > 0f && r.IsWithinClearance(eye));
         }
         foreach (SpriteRenderer s in Sprites)
         {

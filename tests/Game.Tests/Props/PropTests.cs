@@ -238,14 +238,17 @@ public sealed class PropTests
         spinner.GetComponent<Rotate>()!.rotSpeed = 0f;
         var renderer = spinner.Transform.Find("Bar")!.SceneObject.GetComponent<Platform.Rendering.MeshRenderer>()!;
 
+        // The camera looks at the spinner, so only its nearness keeps it from being drawn.
         camObj.Transform.Position = at + new Vector3(x, y, z);
+        camObj.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(-x, -y, -z)), Vector3.UnitY);
         scene.Engine.Tick(1f / 60f);
-        Assert.Equal(hidden, !renderer.Enabled);
+        Assert.Equal(hidden, !renderer.IsVisible);
 
         // Once the camera has gone by, the spinner is drawn again.
         camObj.Transform.Position = at + new Vector3(0, 0, 15f);
+        camObj.Transform.Rotation = Rotation.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         scene.Engine.Tick(1f / 60f);
-        Assert.True(renderer.Enabled);
+        Assert.True(renderer.IsVisible);
     }
 
     [Fact]

@@ -103,6 +103,44 @@ public sealed class CameraAndVisibilityTests
         Assert.False(ahead.IsVisible, "no camera draws anything");
     }
 
+    private sealed class MoveInLateUpdate : Behaviour
+    {
+        public Vector3 To;
+
+        protected internal override void LateUpdate() => Transform.Position = To;
+    }
+
+    [Fact]
+    public void A_renderer_with_a_clearance_is_not_drawn_while_the_camera_of_that_frame_stands_by_it()
+    {
+        (Engine engine, Camera cam) = Scene();
+        // A long thin bar across the view, turned an eighth about the view axis: its world box is square,
+        // its own box thin, so only the renderer's frame tells near from far.
+        MeshRenderer bar = Box("Bar", new Vector3(0, 0, 20));
+        bar.Mesh!.Vertices = [new(-8, -0.5f, -0.5f), new(8, 0.5f, 0.5f)];
+        bar.Mesh.MarkChanged();
+        bar.Transform.Rotation = Rotation.Euler(0, 0, 45);
+        bar.CameraClearance = 3f;
+        MeshRenderer plain = Box("Plain", new Vector3(0, 0, 21));
+        MoveInLateUpdate mover = cam.SceneObject.AddComponent<MoveInLateUpdate>();
+
+        mover.To = new Vector3(0, 0, 10);
+        engine.Tick(1 / 60f);
+        Assert.True(bar.IsVisible, "10 units off");
+        // Moved in this frame's LateUpdate: the frame drawn already hides it.
+        mover.To = new Vector3(0, 0, 17.2f);
+        engine.Tick(1 / 60f);
+        Assert.False(bar.IsVisible, "2.3 units off the bar");
+        Assert.True(plain.IsVisible, "a renderer without a clearance is drawn");
+        // Beside the bar, 5 units off in its own frame though well inside its world box.
+        Assert.False(bar.IsWithinClearance(new Vector3(4f, -4f, 20f)));
+        Assert.True(bar.IsWithinClearance(new Vector3(4f, 4f, 20f)));
+        bar.CameraClearance = 0f;
+        mover.To = new Vector3(0, 0, 19.8f);
+        engine.Tick(1 / 60f);
+        Assert.True(bar.IsVisible, "no clearance, no hiding");
+    }
+
     [Fact]
     public void Visibility_follows_scale_and_children_of_moved_parents()
     {

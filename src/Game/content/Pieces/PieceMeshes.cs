@@ -26,8 +26,43 @@ internal static class PieceMeshes
 
     /// <summary>A tube of the given arc (degrees, centred on the bottom): slot 0 the middle of the wall,
     /// slot 1 its sides and the outer shell, slot 2 the lips. Returns the drawn mesh and the wall alone.</summary>
-    public static (MeshData Visual, MeshData Collider) Tube(string name, Spline spline, int arcDegrees) =>
-        Tube(name, Rings(spline), arcDegrees, 0f, 0f, null);
+    public static (MeshData Visual, MeshData Collider) Tube(string name, Spline spline, int arcDegrees)
+    {
+        SplineSample[] rings = Rings(spline);
+        (MeshData visual, MeshData collider) = Tube(name, rings, arcDegrees, 0f, 0f, null);
+        // A twisting tube is drawn from closer frames: with 20-odd degrees of roll between two rings, each
+        // quad bends out of its plane and the lane stripes break into jagged shards along its diagonal.
+        // The collider keeps the usual spacing (the car's contact does not need it).
+        SplineSample[] fine = TwistRings(spline, MaxTwistPerRing);
+        return fine.Length > rings.Length ? (Tube(name, fine, arcDegrees, 0f, 0f, null).Visual, collider) : (visual, collider);
+    }
+
+    /// <summary>Largest turn of the frame's up between two drawn rings, degrees.</summary>
+    public const float MaxTwistPerRing = 5f;
+
+    /// <summary>Frames at the usual spacing, or closer where the frame rolls, so that no two neighbours differ
+    /// by more than <paramref name="maxDegrees"/> of up.</summary>
+    public static SplineSample[] TwistRings(Spline spline, float maxDegrees)
+    {
+        const int probes = 256;
+        float turned = 0f;
+        Vector3 last = spline.Evaluate(0.0).Up;
+        for (int i = 1; i <= probes; i++)
+        {
+            Vector3 up = spline.Evaluate(i / (double)probes).Up;
+            turned += MathF.Acos(Math.Clamp(Vector3.Dot(Vec.Normalized(last), Vec.Normalized(up)), -1f, 1f)) * Mathx.Rad2Deg;
+            last = up;
+        }
+        int byTwist = (int)MathF.Ceiling(turned / Math.Max(0.5f, maxDegrees)) + 1;
+        int byLength = Math.Max(2, (int)MathF.Ceiling(spline.Length / RingSpacing) + 1);
+        int n = Math.Max(byTwist, byLength);
+        var rings = new SplineSample[n];
+        for (int i = 0; i < n; i++)
+        {
+            rings[i] = spline.Evaluate(i / (double)(n - 1));
+        }
+        return rings;
+    }
 
     /// <summary>Frames for a tube with a lead-in: close together over the first <paramref name="leadLength"/>
     /// units, where the cross-section changes quickly, then at the usual spacing.</summary>
