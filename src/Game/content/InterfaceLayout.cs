@@ -188,8 +188,14 @@ internal static class InterfaceLayout
 
         UiImage card = Panel("Card", screen.Transform, Center, new Vector2(0, 80), new Vector2(880, 780), PanelBlue, 70, Navy);
         Label("Title", card.Transform, Top, new Vector2(0, -150), new Vector2(820, 180), "SPLASH!", 150, Cyan);
-        Label("Subtitle", card.Transform, Center, new Vector2(0, 20), new Vector2(820, 120), "You fell into the sea", 56, Color.White);
-        PillButton("TryAgain", card.Transform, Bottom, new Vector2(0, 150), new Vector2(620, 170), Orange, OrangeDark, "TRY AGAIN", 80,
-            sc.RestartScene).IsDefault = true;
+        Label("Subtitle", card.Transform, Center, new Vector2(0, 40), new Vector2(820, 100), "You fell into the sea", 56, Color.White);
+        UiText reached = Label("Reached", card.Transform, Center, new Vector2(0, -50), new Vector2(820, 90), "", 60, Gold, outline: Navy);
+        Button again = PillButton("TryAgain", card.Transform, Bottom, new Vector2(0, 150), new Vector2(620, 170), Orange, OrangeDark, "TRY AGAIN", 80,
+            sc.RestartScene);
+        again.IsDefault = true;
+        LossLook look = screen.AddComponent<LossLook>();
+        look.card = card.Transform;
+        look.tryAgain = again.Transform;
+        look.reached = reached;
     }
 }
