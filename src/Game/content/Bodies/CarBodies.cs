@@ -114,15 +114,16 @@ public static class CarBodies
         flame.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0, 0.05f, -1f));
         ParticleEmitter ps = flame.AddComponent<ParticleEmitter>();
         ps.RateOverTime = 0f;
-        ps.Lifetime = 0.35f;
-        ps.StartSpeed = 9f;
-        ps.ConeAngle = 10f;
-        ps.StartSize = 0.8f;
-        ps.EndSize = 0.15f;
+        // A long, fat flame that reads behind the car at speed.
+        ps.Lifetime = 0.4f;
+        ps.StartSpeed = 11f;
+        ps.ConeAngle = 12f;
+        ps.StartSize = 1.25f;
+        ps.EndSize = 0.2f;
         ps.StartColor = new Color(1f, 0.85f, 0.3f);
         ps.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
         ps.Additive = true;
-        ps.MaxParticles = 64;
+        ps.MaxParticles = 96;
     }
 
     private static void BuildShield(Engine engine, Transform body, float radius)
