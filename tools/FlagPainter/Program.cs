@@ -11,6 +11,8 @@ public static class Program
     public const int Width = 48;
     public const int Height = 32;
 
+    private static readonly Rgb Frame = Rgb.Hex(0x14213D);
+
     public static int Main(string[] args)
     {
         string folder = args.Length > 0 ? args[0] : Path.Combine("src", "Game", "Resources", "Flags", "32");
@@ -47,6 +49,15 @@ public static class Program
                     }
                 }
                 int i = (py * Width + pxi) * 4;
+                if (pxi == 0 || py == 0 || pxi == Width - 1 || py == Height - 1)
+                {
+                    // A dark frame, the colour of the name's outline: white cloths still read against the sky.
+                    px[i] = Frame.R;
+                    px[i + 1] = Frame.G;
+                    px[i + 2] = Frame.B;
+                    px[i + 3] = 255;
+                    continue;
+                }
                 px[i] = (byte)Math.Round(r / (n * n));
                 px[i + 1] = (byte)Math.Round(g / (n * n));
                 px[i + 2] = (byte)Math.Round(b / (n * n));
