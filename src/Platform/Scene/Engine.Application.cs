@@ -53,31 +53,7 @@ public sealed partial class Engine
         var hooks = new List<MethodInfo>();
         foreach (Assembly a in assemblies)
         {
-            Type[] types;
-            try
-            {
-                types = a.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = [.. ex.Types.Where(t => t != null).Select(t => t!)];
-            }
-            foreach (Type t in types)
-            {
-                foreach (MethodInfo m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.GetCustomAttribute<RunBeforeSceneLoadAttribute>() == null)
-                    {
-                        continue;
-                    }
-                    if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
-                    {
-                        Log.Warning($"start-up hook {t.FullName}.{m.Name} takes parameters; skipped");
-                        continue;
-                    }
-                    hooks.Add(m);
-                }
-            }
+            hooks.AddRange(HooksByAssembly.GetOrAdd(a, FindHooks));
         }
         hooks.Sort((x, y) =>
         {
@@ -96,6 +72,40 @@ public sealed partial class Engine
             }
         }
         return hooks.Count;
+    }
+
+    // Scanning an assembly's types is the costly part; a test run makes many engines.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, MethodInfo[]> HooksByAssembly = new();
+
+    private static MethodInfo[] FindHooks(Assembly a)
+    {
+        var hooks = new List<MethodInfo>();
+        Type[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = [.. ex.Types.Where(t => t != null).Select(t => t!)];
+        }
+        foreach (Type t in types)
+        {
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetCustomAttribute<RunBeforeSceneLoadAttribute>() == null)
+                {
+                    continue;
+                }
+                if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
+                {
+                    Log.Warning($"start-up hook {t.FullName}.{m.Name} takes parameters; skipped");
+                    continue;
+                }
+                hooks.Add(m);
+            }
+        }
+        return [.. hooks];
     }
 
     /// <summary>The host tells the game the application went to the background (true) or came back (false);

@@ -14,6 +14,7 @@ internal static class IntegrationFixture
         AttributionSdk.Reset();
         LocalAnalytics.Reset();
         AppMetricaExt.ResetForTests();
+        Velkor.Client.Integration.Runtime.Subsystem.IntegrationSubsystem.ForgetInstance();
         Connectivity.StartPing = address =>
         {
             var handle = new PingHandle(address);

@@ -28,10 +28,10 @@ internal sealed class RaceHarness : IDisposable
         Engine = new Engine();
         Engine.Screen.Width = 1080;
         Engine.Screen.Height = 1920;
+        // As the program does: the start-up hooks (the integration layer) before the first scene.
+        IntegrationFixture.ResetWorld();
         if (integration)
         {
-            // As the program does: the start-up hooks (the integration layer) before the first scene.
-            IntegrationFixture.ResetWorld();
             Engine.RunStartupHooks(typeof(GameScene).Assembly);
         }
         Engine.RegisterScene(0, scene ?? GameScene.Build);

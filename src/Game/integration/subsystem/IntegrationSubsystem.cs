@@ -101,6 +101,9 @@ public class IntegrationSubsystem : Behaviour
         AdsService.RunService();
     }
 
+    /// <summary>Tests: a fresh run starts without the layer of an earlier engine.</summary>
+    internal static void ForgetInstance() => Instance = null;
+
     protected override void OnDestroy()
     {
         if (Instance == this)
