@@ -149,6 +149,18 @@ public sealed class NameTagTests
     }
 
     [Fact]
+    public void A_field_flies_the_named_countries_most_and_flags_from_the_whole_folder()
+    {
+        var scene = new TagScene(21, cars: 60);
+        string[] flags = [.. scene.Tags.Select(t => TagScene.Flag(t).Sprite!.Name)];
+        int us = flags.Count(f => f == "United-States");
+        // A quarter by the table, and a little more from the folder's draw: 15 of 60 expected.
+        Assert.InRange(us, 8, 26);
+        string[] named = ["United-States", "United-Kingdom", "Germany", "Russia", "France", "Japan"];
+        Assert.True(flags.Where(f => !named.Contains(f)).Distinct().Count() >= 8, "the folder's draw reaches few flags");
+    }
+
+    [Fact]
     public void A_tag_floats_over_its_car_along_the_camera_up_behind_the_car_and_faces_the_camera()
     {
         var scene = new TagScene(3, cars: 1);

@@ -138,27 +138,41 @@ public sealed class JointTests
         Assert.Equal(0f, head.Transform.Position.Z, 2);
     }
 
-    [Fact]
-    public void A_ball_joint_keeps_its_anchor_shared_but_lets_the_bodies_turn()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(25f)]
+    public void A_ball_joint_keeps_its_anchor_shared_and_limits_the_swing_to_its_cone(float cone)
     {
         var f = new PhysicsFixture();
         (SceneObject torso, PhysicsBody torsoBody) = f.BoxBody("Torso", new Vector3(0, 10, 0), new Vector3(1, 1.2f, 0.6f), gravity: false);
         torsoBody.IsKinematic = true;
-        // A leg hanging from the torso's hip, held at its top end.
-        (SceneObject leg, PhysicsBody legBody) = f.BoxBody("Leg", new Vector3(0.3f, 8.8f, 0), new Vector3(0.3f, 1.2f, 0.3f));
-        SceneObject hip = leg;
-        hip.Transform.Position = new Vector3(0.3f, 9.4f, 0);
-        leg.GetComponent<BoxCollider>()!.Center = new Vector3(0, -0.6f, 0);
-        leg.GetComponent<BoxCollider>()!.Enabled = false;
+        // A leg held at its top end, the hip, hanging below the torso.
+        (SceneObject leg, PhysicsBody legBody) = f.BoxBody("Leg", new Vector3(0.3f, 9.4f, 0), new Vector3(0.3f, 1.2f, 0.3f));
+        BoxCollider legBox = leg.GetComponent<BoxCollider>()!;
+        legBox.Center = new Vector3(0, -0.6f, 0);
+        legBox.Enabled = false;
         BallJoint joint = leg.AddComponent<BallJoint>();
         joint.ConnectedBody = torsoBody;
+        joint.ConeAngle = cone;
         f.Frames(1);
-        legBody.AngularVelocity = new Vector3(0, 0, 4f);
-        f.Run(1f);
+        legBody.AngularVelocity = new Vector3(0, 0, 6f);
+        float widest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Frames(1);
+            widest = MathF.Max(widest, Vec.Angle(leg.Transform.Up, torso.Transform.Up));
+            Assert.True(Vector3.Distance(leg.Transform.Position, new Vector3(0.3f, 9.4f, 0)) < 0.1f, "the hip came apart");
+        }
 
         Assert.True(joint.IsLive);
-        Assert.Equal(0f, Vector3.Distance(leg.Transform.Position, new Vector3(0.3f, 9.4f, 0)), 1);
-        Assert.True(Rotation.Angle(leg.Transform.Rotation, torso.Transform.Rotation) > 10f, "the leg swung about the hip");
+        if (cone > 0f)
+        {
+            Assert.InRange(widest, cone - 8f, cone + 6f);
+        }
+        else
+        {
+            Assert.True(widest > 60f, $"the free leg swung only {widest} degrees");
+        }
     }
 
     [Fact]
