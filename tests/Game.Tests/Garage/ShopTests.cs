@@ -233,6 +233,30 @@ public sealed class ShopTests
         Assert.False(shop.myHolder.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_skin_not_owned_shows_dimmed_and_unlit_until_it_is_bought()
+    {
+        using RaceHarness race = OpenShop(5000);
+        ShopController shop = Shop(race);
+        SceneObject Glow(int i) => shop.allCars[i]!.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.SceneObject.Tag == "Lights").SceneObject;
+        Material Paint(int i) => shop.allCars[i]!.GetComponentsInChildren<MeshRenderer>(true).First(r => r.SceneObject.Name == "Mesh").Materials[0];
+        Color authored = CarSkins.All[DC(race).skins[7].Look].Paint;
+
+        shop.Activate(7);
+        Assert.False(Glow(7).ActiveSelf);
+        Assert.Equal(authored * shop.col, Paint(7).Color);
+
+        SkinCard(race, 7).PurchaseSkin();
+        Assert.True(Glow(7).ActiveSelf);
+        Assert.Equal(authored, Paint(7).Color);
+
+        // The hidden lights of one preview come back when another is shown.
+        shop.Activate(8);
+        Assert.False(Glow(8).ActiveSelf);
+        shop.Activate(0);
+        Assert.True(Glow(8).ActiveSelf);
+    }
+
     public static TheoryData<int, int, int> Browsing => new()
     {
         // from, step, to, over previews [a, -, b, c, -]
