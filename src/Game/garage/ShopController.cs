@@ -35,10 +35,15 @@ public class ShopController : Behaviour
     /// <summary>Shows "3 / 9" under the preview.</summary>
     public UiText? pageText;
 
-    /// <summary>Where the previews stand: this far in front of the main camera, on the ray through this
-    /// point of the screen (fractions from the bottom left).</summary>
-    public float previewDistance = 13f;
+    /// <summary>Where the previews stand: on the ray through this point of the screen (fractions from the
+    /// bottom left), as far from the camera as makes a stand of <see cref="previewSize"/> units fill
+    /// <see cref="previewScreenShare"/> of the screen's height, whatever the camera's field of view.</summary>
     public Vector2 previewScreenPoint = new(0.5f, 0.55f);
+    public float previewSize = 5.4f;
+    public float previewScreenShare = 0.36f;
+
+    /// <summary>Opponents' name tags hidden while the shop is open (they would float over the preview).</summary>
+    [NonSerialized] private readonly List<SceneObject> hiddenTags = [];
 
     [NonSerialized] private readonly Dictionary<MeshRenderer, Color[]> authoredColors = [];
     [NonSerialized] private readonly List<SceneObject> hiddenLights = [];
@@ -48,6 +53,11 @@ public class ShopController : Behaviour
         ChangeTab(0);
         myHolder?.SceneObject.SetActive(true);
         playerHolder?.SceneObject.SetActive(false);
+        foreach (NameTag tag in Engine.FindObjectsOfType<NameTag>())
+        {
+            tag.SceneObject.SetActive(false);
+            hiddenTags.Add(tag.SceneObject);
+        }
     }
 
     public void Close()
@@ -55,6 +65,14 @@ public class ShopController : Behaviour
         myHolder?.SceneObject.SetActive(false);
         roadsHolder?.SceneObject.SetActive(false);
         playerHolder?.SceneObject.SetActive(true);
+        foreach (SceneObject tag in hiddenTags)
+        {
+            if (!tag.IsDestroyed)
+            {
+                tag.SetActive(true);
+            }
+        }
+        hiddenTags.Clear();
     }
 
     public void ChangeTab(int n)
@@ -202,7 +220,8 @@ public class ShopController : Behaviour
         // The stands float in front of the camera, whatever the camera does meanwhile.
         var pixel = new Vector2(previewScreenPoint.X * Engine.Screen.Width, (1f - previewScreenPoint.Y) * Engine.Screen.Height);
         Ray ray = cam.ScreenPointToRay(pixel);
-        Vector3 spot = ray.Origin + ray.Direction * previewDistance;
+        float distance = previewSize / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * previewScreenShare);
+        Vector3 spot = ray.Origin + ray.Direction * distance;
         Vector3 flat = Vec.ProjectOnPlane(cam.Transform.Forward, Vec.Up);
         Quaternion facing = Rotation.LookRotation(flat.LengthSquared() > 1e-6f ? flat : Vec.Forward, Vec.Up);
         float dt = Time.UnscaledDeltaTime;

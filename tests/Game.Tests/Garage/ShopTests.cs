@@ -205,6 +205,8 @@ public sealed class ShopTests
         });
         ShopController shop = Shop(race);
         Assert.False(shop.playerHolder!.SceneObject.ActiveSelf);
+        // Opponents' name tags would float over the preview.
+        Assert.Empty(race.Engine.FindObjectsOfType<NameTag>());
         Assert.Equal(6, shop.current);
         Assert.True(shop.allCars[6]!.SceneObject.ActiveSelf);
         Assert.Equal(1f, shop.allShops[6]!.Alpha);
@@ -229,6 +231,7 @@ public sealed class ShopTests
 
         race.SC.CloseShop();
         Assert.True(shop.playerHolder.SceneObject.ActiveSelf);
+        Assert.NotEmpty(race.Engine.FindObjectsOfType<NameTag>());
         Assert.False(shop.roadsHolder.SceneObject.ActiveSelf);
         Assert.False(shop.myHolder.SceneObject.ActiveSelf);
     }
