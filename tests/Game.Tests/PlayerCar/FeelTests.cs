@@ -37,14 +37,19 @@ public sealed class FeelTests
         PlayerController pc = AtSpeed(h);
         float best = 0f;
         int onPad = 0;
+        float farthestCamera = 0f;
+        Transform cam = Platform.Rendering.Camera.Main!.Transform;
         for (int i = 0; i < 600 && pc.Transform.Position.Z < 470f; i++)
         {
             h.Race.Frames(1);
             best = MathF.Max(best, pc.speed);
             onPad += pc.boostedBy != null ? 1 : 0;
+            farthestCamera = MathF.Max(farthestCamera, Vector3.Distance(cam.Position, pc.Transform.Position));
         }
         Assert.True(onPad > 10, $"on the pad for {onPad} frames");
         Assert.InRange(best, 30f * 1.3f, 30f * 1.36f);
+        // The camera falls back as the car leaps forward.
+        Assert.True(farthestCamera > 23f, $"the camera stayed within {farthestCamera} of the car");
         // Off the pad the speed settles back toward the top speed.
         h.Drive(300);
         Assert.InRange(pc.speed, 29f, 32f);
@@ -105,6 +110,46 @@ public sealed class FeelTests
         Assert.True(pc.speed < 27f, $"back to {pc.speed} in one second: the rod should be felt");
         h.Drive(120);
         Assert.True(pc.speed > 27f, $"only {pc.speed} three seconds after the rod");
+    }
+
+    [Fact]
+    public void A_shield_picked_up_on_the_road_lasts_ten_seconds_of_driving()
+    {
+        using CarHarness h = OnLongRoad();
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Collider pickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, pc.Transform.Position + new Vector3(0, 0, 900), true);
+        CarHarness.Call(pc, "OnTriggerEnter", pickup);
+        h.Race.Frames(1);
+        Assert.True(pc.shield!.SceneObject.ActiveInHierarchy);
+        h.Drive(9 * 60);
+        Assert.True(pc.shield.SceneObject.ActiveInHierarchy, "the shield went before ten seconds");
+        h.Drive(90);
+        Assert.False(pc.hasShield);
+        Assert.False(pc.shield.SceneObject.ActiveInHierarchy, "the shield still shows after ten seconds");
+    }
+
+    [Fact]
+    public void Off_the_end_of_a_piece_the_car_flies_and_lands_on_the_next()
+    {
+        RoadInfo? second = null;
+        using CarHarness h = new(e =>
+        {
+            RoadInfo first = TestTrack.Flat(e, "Road", 0f, 300f, 0);
+            second = TestTrack.Flat(e, "Lower", 312f, 600f, 1, floorY: -3f);
+            TestTrack.Chain(first, second);
+        }, carAt: new Vector3(0, 0, 5f));
+        PlayerController pc = AtSpeed(h, 300);
+        int flying = 0;
+        for (int i = 0; i < 900 && SceneController.levelActive && pc.Transform.Position.Z < 400f; i++)
+        {
+            h.Race.Frames(1);
+            flying += pc.currentState == CarState.flying ? 1 : 0;
+        }
+        Assert.True(flying > 3, $"in the air for {flying} frames");
+        Assert.Equal(CarState.onFlatRoad, pc.currentState);
+        Assert.Same(second!.Transform, pc.curRoad);
+        Assert.Equal(1, pc.roadN);
     }
 
     [Fact]
