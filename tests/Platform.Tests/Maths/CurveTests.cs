@@ -62,6 +62,11 @@ public sealed class CurveTests
         // The inner key's slope is the one between its neighbours (0 here), so the top is round.
         Assert.True(three.Evaluate(0.9f) < 2f && three.Evaluate(0.9f) > 1.9f);
         Assert.Equal(three.Evaluate(0.7f), three.Evaluate(1.3f), P);
+
+        // On a rising run the inner key keeps the run's slope: below the line just before it, above just after.
+        Curve ramp = Curve.Smooth((0f, 0f), (1f, 1f), (2f, 2f));
+        Assert.Equal(0.375f, ramp.Evaluate(0.5f), P);
+        Assert.Equal(1.625f, ramp.Evaluate(1.5f), P);
     }
 
     [Fact]
