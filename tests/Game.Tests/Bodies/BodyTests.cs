@@ -76,6 +76,25 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_car_with_too_few_bodies_keeps_what_it_has_and_the_deal_goes_on()
+    {
+        using var log = new Game.Tests.Track.LogLines();
+        var scene = new BodyScene(2, cars: 5, skins: [1, 2, 3, 4, 5], extra: e =>
+        {
+            // A sixth car whose holder has a single body.
+            SceneObject root = e.CreateObject("Short car");
+            root.AddComponent<EnemyController>();
+            CarBodies.BuildHolder(e, root.Transform, main: false, [2]);
+        });
+        CarActivator shortHolder = scene.Engine.FindObjectsOfType<CarActivator>().Last();
+        Assert.All(Enumerable.Range(0, 5), i => Assert.InRange(scene.Shown(i), 0, 4));
+        Assert.Equal(5, Enumerable.Range(0, 5).Select(scene.Shown).Distinct().Count());
+        // This seed deals the short car a number it lacks: it keeps its body hidden, says so once, and nothing throws.
+        Assert.False(shortHolder.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(["CarActivator on 'Short car' has no body 3 (it has 1)"], log.Problems);
+    }
+
+    [Fact]
     public void The_deal_is_random_but_repeats_with_the_seed()
     {
         string Deal(int seed)
