@@ -282,4 +282,16 @@ public sealed class NameTagTests
             Assert.NotNull(Platform.Resources.LoadSprite("Flags/32/" + country));
         }
     }
+
+    [Fact]
+    public void The_shipped_flags_are_what_the_painter_paints()
+    {
+        foreach ((string name, FlagPainter.Cloth cloth) in FlagPainter.Flags.All)
+        {
+            Sprite flag = Platform.Resources.LoadSprite("Flags/32/" + name)!;
+            Assert.True(FlagPainter.Program.Paint(cloth).AsSpan().SequenceEqual(flag.Texture.Rgba),
+                $"{name}.png differs from the painter's picture: run dotnet run --project tools/FlagPainter");
+        }
+        Assert.Equal(FlagPainter.Flags.All.Count, Platform.Resources.LoadSprites("Flags/32/").Length);
+    }
 }
