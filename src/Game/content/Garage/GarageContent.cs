@@ -161,7 +161,10 @@ public static class GarageContent
     /// <summary>A short tube section per road skin, dressed as the skin dresses the road.</summary>
     private static void RoadPreviews(Engine engine, ShopController shop, Roads[] roads)
     {
-        RoadInfo? source = TrackContent.Templates.TryGetValue("Tube_Perfect", out SceneObject? t) ? t.GetComponent<RoadInfo>() : null;
+        // The templates are those of the last track built, which may be another engine's (a scene without a road).
+        RoadInfo? source = TrackContent.Templates.TryGetValue("Tube_Perfect", out SceneObject? t) && t.Engine == engine && !t.IsDestroyed
+            ? t.GetComponent<RoadInfo>()
+            : null;
         MeshRenderer? sourceRenderer = source?.FindRenderer();
         if (source == null || sourceRenderer?.Mesh == null)
         {
