@@ -61,6 +61,12 @@ internal sealed record Options
     /// <summary>Run this many whole races with the autopilot (windowed or headless), one line each, then exit.</summary>
     public int? Races { get; init; }
 
+    /// <summary>Profile mode: run this many races headless with the autopilot, then print a table per racer.</summary>
+    public int? Profile { get; init; }
+
+    /// <summary>With --profile: also write the table and the run's figures as JSON to this file.</summary>
+    public string? ProfileJson { get; init; }
+
     /// <summary>Build the level's road in record mode, write it as a saved road to this file and exit.</summary>
     public string? RecordRoad { get; init; }
 
@@ -92,6 +98,9 @@ internal static class CommandLine
           --races N                run N whole races with the autopilot (in the window, or with
                                    --headless as fast as possible), print one line per race (level,
                                    result, place, race clock, reward, gold) and a summary, then exit
+          --profile N              run N seeded races headless with the autopilot, then print a table
+                                   per racer and the run's speed, frame times, allocation and memory
+          --profile-json PATH      with --profile: also write the report as JSON to PATH
           --record-road PATH       build the current level's road in record mode, write it as a
                                    saved road (JSON) to PATH and exit (headless)
           --help                   show this text
@@ -147,6 +156,22 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { Races = races, Autoplay = true };
+                    break;
+                case "--profile":
+                    if (!TryCount(Next(), 1, out int profiled))
+                    {
+                        error = "--profile needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { Profile = profiled, Headless = true, Autoplay = true };
+                    break;
+                case "--profile-json":
+                    if (Next() is not { Length: > 0 } json)
+                    {
+                        error = "--profile-json needs a file path";
+                        return null;
+                    }
+                    o = o with { ProfileJson = json };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
@@ -248,6 +273,16 @@ internal static class CommandLine
         if (o.Races != null && o.RecordRoad != null)
         {
             error = "--record-road builds one road and exits; it cannot be combined with --races";
+            return null;
+        }
+        if (o.Profile != null && (o.Races != null || o.RecordRoad != null || o.Showroom))
+        {
+            error = "--profile runs its own races; it cannot be combined with --races, --record-road or --showroom";
+            return null;
+        }
+        if (o.ProfileJson != null && o.Profile == null)
+        {
+            error = "--profile-json needs --profile";
             return null;
         }
         if (o.Races != null && o.Showroom)

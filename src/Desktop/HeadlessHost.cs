@@ -18,6 +18,10 @@ internal static class HeadlessHost
         {
             return RecordRoad(engine, roadPath);
         }
+        if (options.Profile is int profiled)
+        {
+            return ProfileHost.Run(engine, profiled, options);
+        }
         if (options.Races is int races)
         {
             return RunRaces(engine, races, options);

@@ -303,6 +303,7 @@ public partial class EnemyController
         }
 
         tillNextTeleport = 1f;
+        Engine.FindModule<RaceStats>()?.Returned(this);
         Transform.Position = spot;
         Transform.Rotation = q;
         mesh?.SceneObject.SetActive(true);

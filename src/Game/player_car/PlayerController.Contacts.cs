@@ -55,6 +55,10 @@ public partial class PlayerController
                 if (!e.hasShield)
                 {
                     e.Bump(0f, 0f, Transform.Position);
+                    if (e.pushed)
+                    {
+                        Engine.FindModule<RaceStats>()?.KnockedOff(e, Transform);
+                    }
                 }
                 SceneController.kills += 1;
                 if (speed < maxSpeed * 1.1f * speedK * speedK2)

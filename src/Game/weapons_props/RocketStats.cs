@@ -14,6 +14,7 @@ public sealed class RocketStats : EngineModule
 
     internal void Fired(Canon canon)
     {
+        Engine.FindModule<RaceStats>()?.RocketFired(canon.Transform);
         if (IsPlayers(canon.Transform))
         {
             PlayerShots++;
@@ -26,6 +27,7 @@ public sealed class RocketStats : EngineModule
 
     internal void Exploded(SmartMissile3D missile, EnemyController? knockedOff)
     {
+        Engine.FindModule<RaceStats>()?.RocketExploded(missile.shooter, knockedOff);
         Explosions++;
         if (knockedOff == null)
         {

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using Platform;
+using Platform.Scene;
+
+namespace Desktop;
+
+/// <summary>The profile mode: N seeded races with the autopilot, headless and as fast as possible, then a
+/// table per racer and the run's figures (speed, frame times, allocation, peak memory, exceptions, stuck
+/// races). A race whose clock passes three simulated minutes, or a scene that has not finished a race in six,
+/// is stuck: it is counted and the scene reloaded, so one bad race does not stall a long soak.</summary>
+internal static class ProfileHost
+{
+    private const float FrameSeconds = 1f / 60f;
+    private const float StuckRaceSeconds = 180f;
+    private const int StuckSceneFrames = 60 * 60 * 6;
+
+    // The frame that rebuilt the scene and the frames after it that start its objects and build the road.
+    private const int RestartFrames = 4;
+
+    public static int Run(Engine engine, int races, Options options)
+    {
+        RaceStats stats = engine.GetModule<RaceStats>();
+        var pilot = new Autopilot(engine);
+        int exceptions = 0;
+        Log.MessageLogged += (level, _) =>
+        {
+            if (level == LogLevel.Exception)
+            {
+                exceptions++;
+            }
+        };
+        var all = new FrameHistogram();
+        var firstRace = new FrameHistogram();
+        double worstRestart = 0;
+        long allocBytes = 0;
+        long allocFrames = 0;
+        long frames = 0;
+        int stuck = 0;
+        int sinceLoad = 0;
+        // The process's first scene counts as start-up: its frames are neither a restart nor racing.
+        int restartLeft = RestartFrames;
+        bool firstLoad = true;
+        ExitSignals.Listen();
+        var wall = Stopwatch.StartNew();
+        engine.LoadScene(0);
+        long cap = (long)StuckSceneFrames * races * 2;
+        while (pilot.Races.Count < races && frames < cap && !ExitSignals.Requested)
+        {
+            int loads = engine.SceneLoads;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            pilot.Step();
+            engine.Tick(FrameSeconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            while (engine.Screen.TryTakeCapture(out _))
+            {
+            }
+            frames++;
+            sinceLoad++;
+            all.Add(ms);
+            if (pilot.Races.Count == 0)
+            {
+                firstRace.Add(ms);
+            }
+            bool reloaded = engine.SceneLoads != loads;
+            if (reloaded)
+            {
+                restartLeft = RestartFrames;
+                sinceLoad = 0;
+            }
+            if (restartLeft > 0)
+            {
+                if (!firstLoad)
+                {
+                    worstRestart = Math.Max(worstRestart, ms);
+                }
+                restartLeft--;
+                if (restartLeft == 0)
+                {
+                    firstLoad = false;
+                }
+            }
+            else
+            {
+                allocBytes += a1 - a0;
+                allocFrames++;
+            }
+            if (stats.CurrentRaceSeconds > StuckRaceSeconds || sinceLoad > StuckSceneFrames)
+            {
+                stuck++;
+                Log.Warning($"profile: race stuck after {sinceLoad} frames (race clock {stats.CurrentRaceSeconds:0.0} s); reloading the scene");
+                engine.LoadScene(0);
+                sinceLoad = 0;
+            }
+        }
+        wall.Stop();
+        SaveHook.Flush(engine);
+        double processSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        var summary = new ProfileSummary
+        {
+            RacesAsked = races,
+            RacesFinished = pilot.Races.Count,
+            Frames = frames,
+            SimulatedSeconds = frames * (double)FrameSeconds,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+            ProcessSeconds = processSeconds,
+            MedianFrameMs = all.Quantile(0.5),
+            P99FrameMs = all.Quantile(0.99),
+            WorstFrameMs = all.Max,
+            FirstRaceMedianFrameMs = firstRace.Quantile(0.5),
+            WorstRestartFrameMs = worstRestart,
+            BytesPerFrame = allocFrames > 0 ? allocBytes / (double)allocFrames : 0,
+            PeakBytes = Process.GetCurrentProcess().PeakWorkingSet64,
+            ExceptionsLogged = exceptions,
+            StuckRaces = stuck,
+            NonFiniteFrames = stats.NonFiniteFrames,
+        };
+        Console.Write(ProfileReport.Table(stats.Racers, summary));
+        if (options.ProfileJson is string path)
+        {
+            try
+            {
+                File.WriteAllText(path, ProfileReport.Json(stats.Racers, summary));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"profile: could not write {path}: {ex.Message}");
+                return 1;
+            }
+        }
+        return pilot.Races.Count == races ? 0 : 1;
+    }
+}
+
+/// <summary>Frame times in 2 µs bins up to 100 ms (longer frames share the last bin; the longest is kept
+/// apart): medians and percentiles of millions of frames without keeping every frame.</summary>
+internal sealed class FrameHistogram
+{
+    private const double BinMs = 0.002;
+    private readonly int[] _bins = new int[50_000];
+    private long _count;
+
+    public double Max { get; private set; }
+
+    public void Add(double ms)
+    {
+        int i = (int)(ms / BinMs);
+        _bins[Math.Clamp(i, 0, _bins.Length - 1)]++;
+        _count++;
+        Max = Math.Max(Max, ms);
+    }
+
+    /// <summary>The frame time below which a fraction <paramref name="q"/> of frames fall (the bin's middle).</summary>
+    public double Quantile(double q)
+    {
+        if (_count == 0)
+        {
+            return 0;
+        }
+        long rank = (long)Math.Ceiling(q * _count);
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank)
+            {
+                return Math.Min(Max, (i + 0.5) * BinMs);
+            }
+        }
+        return Max;
+    }
+}
