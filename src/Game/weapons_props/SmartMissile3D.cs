@@ -107,7 +107,7 @@ public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
         EnemyController? enemy = car.SceneObject.GetComponent<EnemyController>();
         if (enemy == null)
         {
-            // A loose shell or driver thrown off a car is not a car.
+            // On the car layer but not a car (no driver): fly on.
             return;
         }
         KnockOff(enemy);

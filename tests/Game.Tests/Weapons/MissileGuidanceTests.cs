@@ -106,6 +106,60 @@ public sealed class MissileGuidanceTests
         r.Frames(1);
         Assert.Null(m.m_target);
         Assert.Equal(10f, m.m_targetDistance);
+        // Found again next step, and lost again if neither moves: the distance is not below itself.
+        r.Frames(1);
+        Assert.NotNull(m.m_target);
+        r.Frames(1);
+        Assert.Null(m.m_target);
+    }
+
+    [Fact]
+    public void A_target_removed_from_the_scene_is_dropped_and_another_is_searched_for()
+    {
+        using var r = new MissileRange();
+        Vector3 at = new(0, 20, 0);
+        Transform gone = r.Car("Gone", at + new Vector3(0, 0, 5f));
+        Transform other = r.Car("Other", at + new Vector3(0, 0, 7f));
+        SmartMissile3D m = r.Missile(at, Vector3.Zero, gone, m =>
+        {
+            m.m_canLooseTarget = false;
+            m.m_guidanceIntensity = 0f;
+        }, Quaternion.Identity);
+        r.Frames(1);
+        Assert.Same(gone, m.m_target);
+        r.Engine.Destroy(gone.SceneObject);
+        r.Frames(2);
+        Assert.Same(other, m.m_target);
+        Assert.Empty(r.Problems);
+    }
+
+    [Fact]
+    public void A_search_finds_a_tagged_trigger_too()
+    {
+        using var r = new MissileRange();
+        Vector3 at = new(0, 20, 0);
+        Transform ghost = r.Car("Ghost", at + new Vector3(0, 0, 5f));
+        ghost.SceneObject.GetComponent<SphereCollider>()!.IsTrigger = true;
+        r.Frames(1);
+        SmartMissile3D m = r.Missile(at, Vector3.Zero, null, m => m.m_guidanceIntensity = 0f, Quaternion.Identity);
+        r.Frames(1);
+        Assert.Same(ghost, m.m_target);
+    }
+
+    [Fact]
+    public void A_missile_without_a_template_has_the_default_tuning()
+    {
+        using var r = new MissileRange();
+        SceneObject obj = r.Engine.CreateObject("Bare");
+        obj.Transform.Position = new Vector3(0, 50, 0);
+        obj.AddComponent<PhysicsBody>().UseGravity = false;
+        SmartMissile3D m = obj.AddComponent<SmartMissile3D>();
+        Assert.Equal((5f, 10f, 90, true, 5f, "Untagged", 140f), (m.m_lifeTime, m.m_searchRange, m.m_searchAngle, m.m_canLooseTarget,
+            m.m_guidanceIntensity, m.TargetTag, m.speed));
+        Assert.Equal(1f, m.m_distanceInfluence.Evaluate(0.3f), 4);
+        Assert.Equal(Vector3.Zero, m.m_targetOffset);
+        r.Frames(1);
+        Assert.Equal(10f, m.m_targetDistance);
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public sealed class MissileHitTests
 
         r.Frames(30);
 
+        Assert.Empty(r.Problems);
         Assert.Equal(knockedOff, e?.pushed ?? false);
         Assert.Equal(goesOff, m.IsDestroyed);
         List<Explosion> blasts = r.Explosions;
@@ -92,12 +93,14 @@ public sealed class MissileHitTests
     [InlineData(6f, false, "Target", false, float.NaN)]
     // The player's car is never knocked off: close to it the missile goes off on the road.
     [InlineData(4f, true, "Player", false, 0f)]
+    // A missile without a target goes off on the road ahead.
+    [InlineData(4f, true, null, false, 0f)]
     public void A_missile_touching_the_road_knocks_off_a_near_target_or_goes_off_on_the_road_ahead(
-        float targetDistance, bool diving, string targetName, bool knockedOff, float blastZ)
+        float targetDistance, bool diving, string? targetName, bool knockedOff, float blastZ)
     {
         using var r = new MissileRange();
-        Transform target = r.Car(targetName, new Vector3(0, 0.75f, targetDistance));
-        EnemyController? e = target.SceneObject.GetComponent<EnemyController>();
+        Transform? target = targetName == null ? null : r.Car(targetName, new Vector3(0, 0.75f, targetDistance));
+        EnemyController? e = target?.SceneObject.GetComponent<EnemyController>();
         Vector3 start = diving ? new Vector3(0, 3f, 0) : new Vector3(0, 0.6f, 0);
         Vector3 velocity = diving ? new Vector3(0, -20f, 0) : new Vector3(20f, 0, 0);
         SmartMissile3D m = r.Missile(start, velocity, target, m =>
@@ -109,6 +112,7 @@ public sealed class MissileHitTests
 
         r.Frames(20);
 
+        Assert.Empty(r.Problems);
         Assert.Equal(knockedOff, e?.pushed ?? false);
         bool goesOff = !float.IsNaN(blastZ);
         Assert.Equal(goesOff, m.IsDestroyed);
@@ -141,6 +145,23 @@ public sealed class MissileHitTests
         Assert.True(m.IsDestroyed);
         Assert.Single(r.Explosions);
         Assert.Equal(1, r.Stats.Explosions);
+    }
+
+    [Fact]
+    public void A_missile_without_an_explosion_template_still_knocks_the_car_off_and_is_used_up()
+    {
+        using var r = new MissileRange();
+        Transform car = r.Car("Car", new Vector3(0, 0.75f, 0f));
+        SmartMissile3D m = r.Missile(new Vector3(0, 1f, -8f), new Vector3(0, 0, 40f), car, m =>
+        {
+            m.expl = null;
+            m.m_guidanceIntensity = 0f;
+        });
+        r.Frames(20);
+        Assert.True(car.SceneObject.GetComponent<EnemyController>()!.pushed);
+        Assert.True(m.IsDestroyed);
+        Assert.Empty(r.Explosions);
+        Assert.Empty(r.Problems);
     }
 
     [Fact]

@@ -12,10 +12,13 @@ internal sealed class MissileRange : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly List<string> _problems = [];
+
     public MissileRange(float roadHalfWidth = 100f)
     {
         Rng.Seed(1);
         Log.ConsoleEnabled = false;
+        Log.MessageLogged += OnLog;
         RoadGenerator.totalElements = 10;
         RoadGenerator.waterHeight = -25f;
         Engine = new Engine();
@@ -90,7 +93,16 @@ internal sealed class MissileRange : IDisposable
     /// <summary>Live explosions (clones of the template).</summary>
     public List<Explosion> Explosions => [.. Engine.FindObjectsOfType<Explosion>()];
 
-    public void Dispose()
+    /// <summary>Warnings, errors and exceptions logged while the range ran (a callback that threw is logged, not raised).</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    private void OnLog(LogLevel level, string text)
     {
+        if (level != LogLevel.Info)
+        {
+            _problems.Add(text);
+        }
     }
+
+    public void Dispose() => Log.MessageLogged -= OnLog;
 }
