@@ -4,7 +4,10 @@ using Platform;
 /// <summary>Where the garage tells the outside world about its sales.</summary>
 public static class GarageReports
 {
-    /// <summary>A car or road skin was bought. The analytics service reports the unlock from here once it exists.</summary>
-    public static void Unlocked(string kind, int item, string name, int price) =>
+    /// <summary>A car or road skin was bought: logged, and reported to analytics as an unlock paid in gold.</summary>
+    public static void Unlocked(string kind, int item, string name, int price)
+    {
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"garage: {kind} {item} '{name}' bought for {price} gold"));
+        GameAnalytics.SkinUnlock(kind, name, "", "gold");
+    }
 }

@@ -83,6 +83,8 @@ public sealed class ShopTests
             Assert.Same(body.Find("ColliderUniversal")!.SceneObject.GetComponent<Collider>(), pc.col);
             Assert.False(pc.shield!.SceneObject.ActiveSelf);
             Assert.Equal(margin.ToString(), race.SC.coinsText.Text);
+            string unlock = Assert.Single(race.Lines, l => l.Contains("SkinUnlock - "));
+            Assert.Contains($"skin_type: car skin, skin_name: {dc.skins[skin].SkinName}, skin_rarity: , unlock_type: gold", unlock);
         }
         else
         {
@@ -93,6 +95,7 @@ public sealed class ShopTests
             Assert.Equal(0, TestStore.Int("Skin" + skin));
             Assert.Equal(0, dc.EquipedSkinNumber);
             Assert.Same(colBefore, pc.col);
+            Assert.DoesNotContain(race.Lines, l => l.Contains("SkinUnlock - "));
         }
         Assert.Single(dc.PurchasedSkins, c => c == 1);
     }
