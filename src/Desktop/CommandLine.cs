@@ -55,6 +55,9 @@ internal sealed record Options
     /// <summary>Every scripted tap in the order given (<c>--tap-at</c> may be repeated); the last is also in
     /// <see cref="TapFrame"/>, <see cref="TapX"/>, <see cref="TapY"/>.</summary>
     public IReadOnlyList<(int Frame, float X, float Y)> Taps { get; init; } = [];
+
+    /// <summary>Scripted key presses (<c>--key-at</c>): down in the frame, up in the next.</summary>
+    public IReadOnlyList<(int Frame, Platform.Input.Key Key)> KeyPresses { get; init; } = [];
     /// <summary>The autopilot plays: it presses start, steers and presses continue or retry.</summary>
     public bool Autoplay { get; init; }
 
@@ -94,6 +97,8 @@ internal static class CommandLine
           --uncapped               ignore the game's target frame rate
           --check-png PATH         check a screenshot (size from --size, drawn content) and exit
           --tap-at FRAME X Y       tap the window at pixel (X, Y): pressed in frame FRAME, released in the next
+          --key-at FRAME KEY       press a key (Escape, Enter, Space, Up, Down, Left, Right, P, A-Z, ...) in
+                                   frame FRAME, released in the next; may be repeated
           --autoplay               the autopilot plays (start, steering, continue and retry)
           --races N                run N whole races with the autopilot (in the window, or with
                                    --headless as fast as possible), print one line per race (level,
@@ -263,6 +268,16 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { TapFrame = tapFrame, TapX = tx, TapY = ty, Taps = [.. o.Taps, (tapFrame, tx, ty)] };
+                    break;
+                case "--key-at":
+                    if (!TryCount(Next(), 1, out int keyFrame) || Next() is not string keyName
+                        || !Enum.TryParse(keyName, ignoreCase: true, out Platform.Input.Key key) || key == Platform.Input.Key.None
+                        || int.TryParse(keyName, out _))
+                    {
+                        error = "--key-at needs a frame number (1 or more) and a key name such as Escape, Enter or Down";
+                        return null;
+                    }
+                    o = o with { KeyPresses = [.. o.KeyPresses, (keyFrame, key)] };
                     break;
                 default:
                     error = $"unknown option '{a}'";

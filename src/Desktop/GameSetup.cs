@@ -4,6 +4,7 @@ using Platform.Storage;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Desktop.Ui;
 
 namespace Desktop;
 
@@ -28,6 +29,7 @@ internal static class GameSetup
         // Silent until the window gives it a device; headless runs stay silent and record what played.
         Settings.ApplyTo(engine.GetModule<AudioSystem>());
         engine.GetModule<UiSystem>().ClickSound = Sfx.PathOf(SoundId.Click);
+        engine.GetModule<PauseMenu>();
         // Code marked to run at application start (the integration layer) runs before the first scene.
         engine.RunStartupHooks(typeof(GameScene).Assembly);
 

@@ -3,6 +3,7 @@ using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Ui;
+using Platform.Storage;
 using Platform;
 using Platform.Audio;
 using Platform.Scene;
@@ -27,10 +28,26 @@ internal sealed class GameWindow
     private bool _drawFailed;
     private readonly Autopilot? _pilot;
     private readonly RaylibAudio _audio;
+    private readonly PauseMenu _pause;
+    private bool _quit;
+    private bool _wasFocused;
+    private bool _fullscreen;
 
     private GameWindow(Options options, Engine engine, SceneRenderer scene, FontSet fonts, RaylibAudio audio)
     {
         _audio = audio;
+        _pause = engine.GetModule<PauseMenu>();
+        _pause.Quit = () => _quit = true;
+        _pause.ApplyFullscreen = SetFullscreen;
+        _pause.ApplyMultisampling = Multisampling.Apply;
+        _wasFocused = Raylib.IsWindowFocused();
+        _fullscreen = options.Fullscreen;
+        Multisampling.Init();
+        Multisampling.Apply(Settings.Multisampling);
+        if (Settings.Fullscreen && !options.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
         _options = options;
         _engine = engine;
         _scene = scene;
@@ -42,7 +59,7 @@ internal sealed class GameWindow
         ExitSignals.Listen();
     }
 
-    public bool ShouldClose => ExitSignals.Requested || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n)
+    public bool ShouldClose => ExitSignals.Requested || _quit || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n)
         || (_options.Races is int races && _pilot != null && _pilot.Races.Count >= races);
 
     /// <summary>The exit code: 0, or with --races 1 when fewer races finished than asked (the window was
@@ -110,6 +127,13 @@ internal sealed class GameWindow
         {
             RaylibInput.Feed(_engine.Input, _engine.Screen);
         }
+        // A window that loses focus (another program in front) pauses the game; the autopilot plays on.
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused && _pilot == null)
+        {
+            _pause.Open();
+        }
+        _wasFocused = focused;
         ScriptedTap.Apply(_options, _engine.Input, _frames + 1);
         foreach ((int frame, string path) in _options.Screenshots)
         {
@@ -118,6 +142,23 @@ internal sealed class GameWindow
                 _engine.Screen.Capture(path);
             }
         }
+    }
+
+    /// <summary>Full screen as a borderless window at the monitor's size, which needs no mode change.</summary>
+    private void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen)
+        {
+            return;
+        }
+        _fullscreen = on;
+        if (Raylib.IsWindowFullscreen())
+        {
+            // Started with --fullscreen (a real mode): leave it first.
+            Raylib.ToggleFullscreen();
+            return;
+        }
+        Raylib.ToggleBorderlessWindowed();
     }
 
     internal static string RaceLine(RaceRecord r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,

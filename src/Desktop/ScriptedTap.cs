@@ -9,6 +9,13 @@ internal static class ScriptedTap
     /// <summary>Called after the real input is fed for 1-based frame <paramref name="frame"/>.</summary>
     public static void Apply(Options options, InputState input, int frame)
     {
+        foreach ((int at, Key key) in options.KeyPresses)
+        {
+            if (frame == at || frame == at + 1)
+            {
+                input.SetKey(key, frame == at);
+            }
+        }
         foreach ((int at, float x, float y) in options.Taps)
         {
             if (frame == at || frame == at + 1)

@@ -27,7 +27,7 @@ internal static unsafe class StickyClicks
         }
         _tried = true;
         int* w = (int*)Raylib.GetWindowHandle();
-        int at = w == null ? -1 : FindSignature(w, 160);
+        int at = w == null ? -1 : FindSignature(new ReadOnlySpan<int>(w, 160));
         if (at < 0)
         {
             Log.Info("input: quick clicks shorter than a frame are not caught on this system (unknown window record)");
@@ -39,9 +39,9 @@ internal static unsafe class StickyClicks
 
     /// <summary>Where the fields minwidth..denom (six "don't care" values), three flags and the cursor mode
     /// sit in the record, in ints from its start; −1 when they are not found.</summary>
-    internal static int FindSignature(int* record, int ints)
+    internal static int FindSignature(ReadOnlySpan<int> record)
     {
-        for (int i = 0; i + 10 < ints; i++)
+        for (int i = 0; i + 10 < record.Length; i++)
         {
             bool dontCare = true;
             for (int k = 0; k < 6 && dontCare; k++)

@@ -19,7 +19,8 @@ internal static class InterfaceLayout
     public static SceneObject Build(SceneController sc, Countdown cd)
     {
         var root = new SceneObject("Interface");
-        root.AddComponent<Canvas>();
+        // In a landscape or square window the portrait layout keeps its shape in a centred column.
+        root.AddComponent<Canvas>().PortraitColumn = true;
         UiRect rootRect = root.AddComponent<UiRect>();
         rootRect.SizeDelta = new Vector2(1080, 1920);
         Transform canvas = root.Transform;
@@ -32,6 +33,7 @@ internal static class InterfaceLayout
         InterfaceResults.Build(sc, canvas);
 
         SceneObject cover = Stretch("Blackout", canvas);
+        cover.GetComponent<UiRect>()!.ExtendToScreen = true;
         Image(cover, Color.Black, raycast: true);
         sc.blackout = Fade(cover, 1f, true);
         return root;
@@ -81,6 +83,7 @@ internal static class InterfaceLayout
         // The start panel is the whole screen: a tap anywhere that is not the name field or the shop
         // button starts the race, and everything on it fades out with it.
         SceneObject start = Stretch("StartButton", canvas);
+        start.GetComponent<UiRect>()!.ExtendToScreen = true;
         Image(start, Color.Clear, raycast: true);
         Button startButton = start.AddComponent<Button>();
         startButton.OnClick.AddListener(sc.StartLevel);
@@ -183,6 +186,7 @@ internal static class InterfaceLayout
     private static void BuildLoss(SceneController sc, Transform canvas)
     {
         SceneObject screen = Stretch("LossScreen", canvas);
+        screen.GetComponent<UiRect>()!.ExtendToScreen = true;
         Image(screen, Navy.WithAlpha(0.72f), raycast: true);
         sc.lossScreen = Fade(screen, 0f, false);
 

@@ -21,6 +21,7 @@ internal static class InterfaceResults
     public static void Build(SceneController sc, Transform canvas)
     {
         SceneObject screen = Stretch("VictoryScreen", canvas);
+        screen.GetComponent<UiRect>()!.ExtendToScreen = true;
         Image(screen, Navy.WithAlpha(0.6f), raycast: true);
         sc.victoryScreen = Fade(screen, 0f, false);
         Transform s = screen.Transform;

@@ -103,6 +103,9 @@ public sealed partial class Engine
     private void TickPaused()
     {
         Time.BeginPausedFrame();
+        // A component added while paused (an overlay switched on in a menu) starts at once; nothing else
+        // that was already running is touched.
+        RunPendingStarts();
         Input.BeginFrame();
         for (int i = 0; i < _modules.Count; i++)
         {

@@ -175,9 +175,10 @@ public sealed class UiSystem : EngineModule
         Screen screen = Engine.Screen;
         foreach (Canvas c in _sorted)
         {
-            float scale = c.ScaleFactor;
+            (ScreenRect area, float scale) = c.Frame();
             // y up from the bottom of the screen while laying out; flipped when stored.
-            Walk(c.Transform, new Vector2(0, 0), new Vector2(screen.Width, screen.Height), 1f, true, true, scale, screen.Height, isRoot: true);
+            Walk(c.Transform, new Vector2(area.X, screen.Height - area.Bottom), new Vector2(area.Width, area.Height), 1f, true, true, scale,
+                screen.Height, isRoot: true);
         }
     }
 
@@ -223,7 +224,9 @@ public sealed class UiSystem : EngineModule
             min = pivotAt - r.Pivot * size;
             scale *= MathF.Abs(local.Y);
         }
-        var rect = new ScreenRect(min.X, screenHeight - (min.Y + size.Y), size.X, size.Y);
+        var rect = r is { ExtendToScreen: true }
+            ? new ScreenRect(0, 0, Engine.Screen.Width, Engine.Screen.Height)
+            : new ScreenRect(min.X, screenHeight - (min.Y + size.Y), size.X, size.Y);
         _nodes.Add(new UiNode(o, rect, alpha, blocks, interactable, scale,
             o.GetComponent<UiImage>(), o.GetComponent<UiText>(), o.GetComponent<Outline>(), o.GetComponent<InputField>()));
         int n = t.ChildCount;

@@ -17,6 +17,29 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later and get the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>In a window wider than the reference shape the canvas keeps that shape: it is laid out in a
+    /// centred column as high as the window (scaled to fit its height), so a portrait layout never overlaps
+    /// itself in a landscape or square window. Children marked <see cref="UiRect.ExtendToScreen"/> still
+    /// cover the whole window. In a narrower window nothing changes.</summary>
+    public bool PortraitColumn { get; set; }
+
+    /// <summary>The area the canvas is laid out in, in screen pixels from the top left, and its scale.</summary>
+    public (ScreenRect Area, float Scale) Frame()
+    {
+        Input.Screen scr = Engine.Screen;
+        var full = new ScreenRect(0, 0, scr.Width, scr.Height);
+        if (!PortraitColumn || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || scr.Height <= 0)
+        {
+            return (full, ScaleFactor);
+        }
+        float width = scr.Height * ReferenceResolution.X / ReferenceResolution.Y;
+        if (scr.Width <= width)
+        {
+            return (full, ScaleFactor);
+        }
+        return (new ScreenRect((scr.Width - width) * 0.5f, 0, width, scr.Height), scr.Height / ReferenceResolution.Y);
+    }
+
     /// <summary>Reference units to screen pixels at the current window size.</summary>
     public float ScaleFactor
     {
@@ -52,6 +75,10 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition { get; set; }
 
     public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>This rectangle (an overlay, a full-screen tap area) covers the whole window, also when its
+    /// canvas keeps to a portrait column; its children are still laid out in its own place.</summary>
+    public bool ExtendToScreen { get; set; }
 }
 
 /// <summary>Alpha that multiplies down the hierarchy, and whether the pointer may reach what lies below.</summary>
