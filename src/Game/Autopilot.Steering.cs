@@ -32,7 +32,8 @@ public sealed partial class Autopilot
             Release();
             return;
         }
-        float dt = 1f / 60f;
+        // The last frame's length stands in for this one's: in a window the rate is not always 60.
+        float dt = _engine.Time.DeltaTime > 0f ? _engine.Time.DeltaTime : 1f / 60f;
         float wantedRc = 0f;
         Spline? spline = pc.SC;
         if (spline != null && pc.currentState != CarState.flying && pc.rotSpeed > 1f)
@@ -50,7 +51,8 @@ public sealed partial class Autopilot
         // The drag that brings the smoothed steering to the wanted value in one frame (within a finger's reach).
         float k = (pc.currentState == CarState.flying ? 2f : 1.75f) * dt;
         float drag = Mathx.Clamp(pc.rightComponent + (wantedRc - pc.rightComponent) / k, -MaxDragPerFrame, MaxDragPerFrame);
-        Drag(drag * width, width, height);
+        // The game counts a finger's drag per 1/60 s, so a longer frame needs less travel for the same steer.
+        Drag(drag * width * dt * 60f, width, height);
     }
 
     /// <summary>Offset from the floor line that passes the obstacles on the pieces ahead: of the

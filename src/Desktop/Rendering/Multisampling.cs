@@ -42,7 +42,16 @@ internal static unsafe class Multisampling
             ((delegate* unmanaged<uint, int*, void>)get)(GlSamples, &samples);
             Samples = samples;
         }
-        Log.Info(Samples > 1 ? $"graphics: {Samples}x multisampling" : "graphics: the driver offers no multisampling");
+        string renderer = "";
+        if (NativeLibrary.TryGetExport(gl, "glGetString", out nint getString))
+        {
+            byte* name = ((delegate* unmanaged<uint, byte*>)getString)(0x1F01);
+            if (name != null)
+            {
+                renderer = Marshal.PtrToStringUTF8((nint)name) + ", ";
+            }
+        }
+        Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling" : $"graphics: {renderer}no multisampling offered");
     }
 
     /// <summary>Between frames: switches the window's multisampling on or off.</summary>
