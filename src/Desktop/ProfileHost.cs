@@ -112,6 +112,7 @@ internal static class ProfileHost
             WorstRestartFrameMs = worstRestart,
             BytesPerFrame = allocFrames > 0 ? allocBytes / (double)allocFrames : 0,
             PeakBytes = Process.GetCurrentProcess().PeakWorkingSet64,
+            ManagedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
             ExceptionsLogged = exceptions,
             StuckRaces = stuck,
             NonFiniteFrames = stats.NonFiniteFrames,

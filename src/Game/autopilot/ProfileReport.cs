@@ -24,6 +24,10 @@ public sealed record ProfileSummary
     public double WorstRestartFrameMs { get; init; }
     public double BytesPerFrame { get; init; }
     public long PeakBytes { get; init; }
+
+    /// <summary>The managed heap after the run's last collection (the rest of the peak is the runtime, the
+    /// compiled code and native memory).</summary>
+    public long ManagedHeapBytes { get; init; }
     public int ExceptionsLogged { get; init; }
     public int StuckRaces { get; init; }
     public int NonFiniteFrames { get; init; }
@@ -77,7 +81,7 @@ public static class ProfileReport
         sb.Append(string.Create(Inv,
             $"profile: frame median {s.MedianFrameMs:0.000} ms, p99 {s.P99FrameMs:0.000} ms, worst {s.WorstFrameMs:0.0} ms; first race median {s.FirstRaceMedianFrameMs:0.000} ms; worst restart frame {s.WorstRestartFrameMs:0.0} ms\n"));
         sb.Append(string.Create(Inv,
-            $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB; {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions\n"));
+            $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB (managed heap {s.ManagedHeapBytes / (1024.0 * 1024.0):0.0} MB at the end); {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions\n"));
         return sb.ToString();
     }
 
@@ -140,6 +144,7 @@ public static class ProfileReport
             w.WriteNumber("worstRestartFrameMs", Math.Round(s.WorstRestartFrameMs, 3));
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(s.BytesPerFrame, 1));
             w.WriteNumber("peakMemoryBytes", s.PeakBytes);
+            w.WriteNumber("managedHeapBytes", s.ManagedHeapBytes);
             w.WriteNumber("exceptionsLogged", s.ExceptionsLogged);
             w.WriteNumber("stuckRaces", s.StuckRaces);
             w.WriteNumber("nonFinitePositions", s.NonFiniteFrames);

@@ -169,7 +169,7 @@ public static class TrackContent
         gen.waterPlane = waterPlane;
         gen.water = waterPlane.SceneObject.GetComponent<WaterSurface>();
         gen.roadLoading = UseSavedRoads;
-        gen.savedRoads = [.. SavedRoads.LoadAll(engine, templates)];
+        gen.savedRoadSource = () => [.. SavedRoads.LoadAll(engine, templates)];
         return gen;
     }
 

@@ -28,6 +28,10 @@ public partial class RoadGenerator : Behaviour
     /// <summary>Saved roads by level; a null entry (a file refused when loading) means its levels are generated.</summary>
     public Transform?[] savedRoads = [];
 
+    /// <summary>Where the saved roads come from when the generator loads one and <see cref="savedRoads"/> is still
+    /// empty: the templates are built only for a scene that loads a road, not at every restart.</summary>
+    public Func<Transform?[]>? savedRoadSource;
+
     public static int totalElements;
     public static float waterHeight;
 
@@ -62,6 +66,10 @@ public partial class RoadGenerator : Behaviour
         {
             CreateBasicRoad();
             return;
+        }
+        if (savedRoads.Length == 0 && savedRoadSource != null)
+        {
+            savedRoads = savedRoadSource();
         }
         if (savedRoads.Length == 0)
         {

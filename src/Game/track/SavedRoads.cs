@@ -188,21 +188,55 @@ public static class SavedRoads
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
         {
-            string json;
-            try
-            {
-                json = File.ReadAllText(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"cannot read saved road {file}: {ex.Message}; its levels are generated");
-                roads.Add(null);
-                continue;
-            }
-            SavedRoadFile? road = Parse(json, Path.GetFileName(file), templates);
+            SavedRoadFile? road = Read(file, templates);
             roads.Add(road != null ? ToTemplate(engine, road, Path.GetFileNameWithoutExtension(file), templates) : null);
         }
         return roads;
+    }
+
+    // Roads read and checked, by path: a restart builds its templates from these instead of parsing the files
+    // again. A file changed on disk (same path, other size or time) is read again; a refused file is not kept,
+    // so it is refused, and logged, each time it is asked for.
+    private static readonly Dictionary<string, (long Length, DateTime Written, SavedRoadFile Road)> Parsed = [];
+    private static int _filesParsed;
+
+    /// <summary>Saved-road files read and parsed so far in this process.</summary>
+    public static int FilesParsed => _filesParsed;
+
+    private static SavedRoadFile? Read(string file, IReadOnlyDictionary<string, SceneObject> templates)
+    {
+        string json;
+        long length;
+        DateTime written;
+        try
+        {
+            var info = new FileInfo(file);
+            length = info.Length;
+            written = info.LastWriteTimeUtc;
+            lock (Parsed)
+            {
+                if (Parsed.TryGetValue(info.FullName, out var kept) && kept.Length == length && kept.Written == written)
+                {
+                    return kept.Road;
+                }
+            }
+            json = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot read saved road {file}: {ex.Message}; its levels are generated");
+            return null;
+        }
+        Interlocked.Increment(ref _filesParsed);
+        SavedRoadFile? road = Parse(json, Path.GetFileName(file), templates);
+        if (road != null)
+        {
+            lock (Parsed)
+            {
+                Parsed[Path.GetFullPath(file)] = (length, written, road);
+            }
+        }
+        return road;
     }
 
     /// <summary>A saved road as a template: a root whose children are the pieces in road order.</summary>

@@ -125,6 +125,7 @@ public sealed class SavedRoadTests : IDisposable
         {
             g.roadLoading = true;
             g.savedRoads = [];
+            g.savedRoadSource = null;
         });
         Assert.Equal(50, scene.Pieces.Count);
         Assert.Contains(log.Problems, l => l.Contains("generating a road instead", StringComparison.Ordinal));
@@ -154,5 +155,29 @@ public sealed class SavedRoadTests : IDisposable
         Assert.Contains(log.Problems, l => l.Contains("cannot write", StringComparison.Ordinal));
         scene.Generator.builtPieces.Clear();
         Assert.False(scene.Generator.SaveRecordedRoad(Path.Combine(_tmp, "x.json")));
+    }
+
+    [Fact]
+    public void Saved_roads_are_parsed_once_per_process_and_only_for_a_scene_that_loads_one()
+    {
+        // A generated road builds no saved-road templates and reads no file.
+        int before = SavedRoads.FilesParsed;
+        var generated = new TrackScene(1, level: 2);
+        Assert.Empty(generated.Generator.savedRoads);
+        Assert.Equal(before, SavedRoads.FilesParsed);
+
+        Directory.CreateDirectory(_tmp);
+        new TrackScene(9, g => g.roadSaving = true).Generator.SaveRecordedRoad(Path.Combine(_tmp, "a.json"));
+        var templates = TrackContent.Templates;
+        before = SavedRoads.FilesParsed;
+        Assert.NotNull(Assert.Single(SavedRoads.LoadAll(generated.Engine, templates, _tmp)));
+        Assert.NotNull(Assert.Single(SavedRoads.LoadAll(generated.Engine, templates, _tmp)));
+        Assert.Equal(before + 1, SavedRoads.FilesParsed);
+
+        // A file changed on disk is read again, and a refused one is refused each time.
+        File.WriteAllText(Path.Combine(_tmp, "a.json"), "{ broken");
+        Assert.Null(Assert.Single(SavedRoads.LoadAll(generated.Engine, templates, _tmp)));
+        Assert.Null(Assert.Single(SavedRoads.LoadAll(generated.Engine, templates, _tmp)));
+        Assert.Equal(before + 3, SavedRoads.FilesParsed);
     }
 }
