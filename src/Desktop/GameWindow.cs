@@ -162,7 +162,7 @@ internal sealed class GameWindow
     }
 
     internal static string RaceLine(RaceRecord r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}");
+        $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}, kills {r.Kills}");
 
     /// <summary>One engine frame: updates, then (called back by the engine) the drawing.</summary>
     public void Tick()

@@ -21,7 +21,23 @@ public sealed partial class Autopilot
 
     private const float MaxOffset = 6f;
 
+    /// <summary>Centre distance that passes another car (two car widths and a margin).</summary>
+    private const float CarClearance = 3.2f;
+
+    /// <summary>Cars from this far behind the car's centre (alongside) to this far ahead are steered around.</summary>
+    private const float CarBeside = 4f;
+    private const float CarLookAhead = 22f;
+
+    /// <summary>Pickups from this far ahead to this far are steered for; nearer than that the line is kept.</summary>
+    private const float PickupNear = 6f;
+    private const float PickupFar = 45f;
+
+    /// <summary>How much farther off the floor line a pickup is worth (in the cost's units of offset).</summary>
+    private const float PickupWorth = 4f;
+
     private readonly List<float> _window = new(16);
+    private readonly List<float> _cars = new(16);
+    private readonly List<float> _wanted = new(8);
 
     private void Steer(PlayerController pc)
     {
@@ -55,11 +71,15 @@ public sealed partial class Autopilot
         Drag(drag * width * dt * 60f, width, height);
     }
 
-    /// <summary>Offset from the floor line that passes the obstacles on the pieces ahead: of the
-    /// lines that keep clear of all of them, the one nearest the floor (upright is fastest) and the car.</summary>
+    /// <summary>Offset from the floor line that passes the obstacles and the cars on the pieces ahead: of the
+    /// lines that keep clear of all of them, the one nearest the floor (upright is fastest) and the car, and
+    /// better still one through a pickup (boost pad, rocket, shield) when that line is clear too.</summary>
     private float AvoidHazards(PlayerController pc, Spline spline, SplineSample p, float carLateral)
     {
         _window.Clear();
+        _cars.Clear();
+        _wanted.Clear();
+        Vector3 at = pc.Transform.Position;
         // This piece and those after it, until the look-ahead is covered (pieces can be short).
         Transform? piece = pc.curRoad;
         float start = -(float)p.Percent * spline.Length;
@@ -77,30 +97,48 @@ public sealed partial class Autopilot
                     _window.Add(h.Lateral);
                 }
             }
+            foreach (Hazard h in _pickups)
+            {
+                if (h.Piece != piece || h.Obstacle.IsDestroyed || !h.Obstacle.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                float ahead = start + h.Along;
+                if (ahead >= PickupNear && ahead <= PickupFar && MathF.Abs(h.Lateral) <= MaxOffset)
+                {
+                    _wanted.Add(h.Lateral);
+                }
+            }
             RoadInfo? info = piece.GetComponent<RoadInfo>();
+            if (info?.spline is Spline s)
+            {
+                AddCars(piece, s, start, at);
+            }
             start += info?.spline?.Length ?? LookAhead;
             piece = info?.nextSpline?.Transform.Parent;
         }
-        if (_window.Count == 0)
+        if (_window.Count == 0 && _cars.Count == 0 && _wanted.Count == 0)
         {
             return 0f;
         }
         float best = 0f;
         float bestCost = float.MaxValue;
-        for (int i = -1; i < 2 * _window.Count; i++)
+        int candidates = 1 + 2 * _window.Count + 2 * _cars.Count + _wanted.Count;
+        for (int i = 0; i < candidates; i++)
         {
-            float candidate = i < 0 ? 0f : _window[i / 2] + (i % 2 == 0 ? Clearance : -Clearance);
+            float candidate = Candidate(i);
             if (MathF.Abs(candidate) > MaxOffset)
             {
                 continue;
             }
-            float gap = float.MaxValue;
-            foreach (float lateral in _window)
+            bool clear = Gap(_window, candidate) >= Clearance - 1e-3f && Gap(_cars, candidate) >= CarClearance - 1e-3f;
+            float gap = MathF.Min(Gap(_window, candidate), Gap(_cars, candidate) - (CarClearance - Clearance));
+            // Clear lines first; among them the nearest the floor and then the nearest the car; a pickup is worth a detour.
+            float cost = (clear ? 0f : 1000f - gap * 100f) + MathF.Abs(candidate) + 0.5f * MathF.Abs(candidate - carLateral);
+            if (clear && Gap(_wanted, candidate) < 0.8f)
             {
-                gap = MathF.Min(gap, MathF.Abs(candidate - lateral));
+                cost -= PickupWorth;
             }
-            // Clear lines first; among them the nearest the floor and then the nearest the car.
-            float cost = (gap >= Clearance - 1e-3f ? 0f : 1000f - gap * 100f) + MathF.Abs(candidate) + 0.5f * MathF.Abs(candidate - carLateral);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -108,6 +146,61 @@ public sealed partial class Autopilot
             }
         }
         return best;
+    }
+
+    /// <summary>The i-th line worth trying: the floor line, each side of each obstacle and car, each pickup.</summary>
+    private float Candidate(int i)
+    {
+        if (i == 0)
+        {
+            return 0f;
+        }
+        i--;
+        if (i < 2 * _window.Count)
+        {
+            return _window[i / 2] + (i % 2 == 0 ? Clearance : -Clearance);
+        }
+        i -= 2 * _window.Count;
+        if (i < 2 * _cars.Count)
+        {
+            return _cars[i / 2] + (i % 2 == 0 ? CarClearance : -CarClearance);
+        }
+        return _wanted[i - 2 * _cars.Count];
+    }
+
+    private static float Gap(List<float> laterals, float candidate)
+    {
+        float gap = float.MaxValue;
+        foreach (float lateral in laterals)
+        {
+            gap = MathF.Min(gap, MathF.Abs(candidate - lateral));
+        }
+        return gap;
+    }
+
+    /// <summary>Opponents on this piece from just beside the car to a little ahead of it: passed, not rammed
+    /// (running into a car's back holds the player to its speed) and not squeezed against.</summary>
+    private void AddCars(Transform piece, Spline spline, float start, Vector3 at)
+    {
+        foreach (EnemyController e in _field)
+        {
+            if (e == null || e.IsDestroyed || e.pushed || e.curRoad != piece || e.currentState is CarState.flying or CarState.finished)
+            {
+                continue;
+            }
+            Vector3 pos = e.Transform.Position;
+            if (Vector3.DistanceSquared(pos, at) > CarLookAhead * CarLookAhead * 1.5f)
+            {
+                continue;
+            }
+            SplineSample q = spline.Project(pos);
+            float ahead = start + (float)q.Percent * spline.Length;
+            if (ahead >= -CarBeside && ahead <= CarLookAhead)
+            {
+                FloorLine(q, out Vector3 floor, out Vector3 right);
+                _cars.Add(Vector3.Dot(pos - floor, right));
+            }
+        }
     }
 
     /// <summary>The line the car keeps to and the sideways direction there: the middle of the piece's surface,

@@ -7,7 +7,7 @@ using Platform.Splines;
 using Platform.UI;
 
 /// <summary>One finished race as the autopilot saw it.</summary>
-public readonly record struct RaceRecord(int Level, string Result, int Place, float RaceSeconds, int Reward, int Gold);
+public readonly record struct RaceRecord(int Level, string Result, int Place, float RaceSeconds, int Reward, int Gold, int Kills = 0);
 
 /// <summary>Plays the game through the input a person has: it presses the start button, steers the car with
 /// mouse drags (press, move, release), and presses continue or retry on the end screens. Call
@@ -19,6 +19,8 @@ public sealed partial class Autopilot
     private SceneController? _sc;
     private PlayerController? _pc;
     private readonly List<Hazard> _hazards = [];
+    private readonly List<Hazard> _pickups = [];
+    private EnemyController[] _field = [];
 
     private Phase _phase = Phase.Menu;
     private int _wait;
@@ -30,6 +32,7 @@ public sealed partial class Autopilot
     private bool _offerTaken;
     private string? _pendingResult;
     private int _pendingPlace;
+    private int _pendingKills;
 
     public Autopilot(Engine engine)
     {
@@ -105,7 +108,7 @@ public sealed partial class Autopilot
         {
             // The race is recorded once the next scene has loaded the saved progress.
             int gold = _sc.gold;
-            var record = new RaceRecord(_raceLevel, _pendingResult, _pendingPlace, _raceSeconds, gold - _goldBeforeReward, gold);
+            var record = new RaceRecord(_raceLevel, _pendingResult, _pendingPlace, _raceSeconds, gold - _goldBeforeReward, gold, _pendingKills);
             _pendingResult = null;
             Races.Add(record);
             RaceFinished?.Invoke(record);
@@ -122,10 +125,14 @@ public sealed partial class Autopilot
     private void FindHazards()
     {
         _hazards.Clear();
+        _pickups.Clear();
+        _field = _engine.FindObjectsOfType<EnemyController>();
         foreach (Collider c in _engine.FindObjectsOfType<Collider>())
         {
-            // Rods are driven through (they break); obstacles are passed.
-            RoadInfo? piece = c.SceneObject.Layer == 0 ? c.GetComponentInParent<RoadInfo>() : null;
+            // Rods are driven through (they break); obstacles are passed; pads and pickups are taken.
+            int layer = c.SceneObject.Layer;
+            bool pickup = c.IsTrigger && layer is 12 or 15 or 16;
+            RoadInfo? piece = layer == 0 || pickup ? c.GetComponentInParent<RoadInfo>() : null;
             if (piece?.spline == null)
             {
                 continue;
@@ -134,7 +141,7 @@ public sealed partial class Autopilot
             SplineSample p = piece.spline.Project(at);
             FloorLine(p, out Vector3 floor, out Vector3 right);
             float lateral = Vector3.Dot(at - floor, right);
-            _hazards.Add(new Hazard(c.Transform, piece.Transform, (float)p.Percent * piece.spline.Length, lateral));
+            (pickup ? _pickups : _hazards).Add(new Hazard(c.Transform, piece.Transform, (float)p.Percent * piece.spline.Length, lateral));
         }
     }
 
@@ -228,6 +235,8 @@ public sealed partial class Autopilot
     {
         _pendingResult = result;
         _pendingPlace = result == "win" ? _sc!.playerPlacement + 1 : 0;
+        // Counted by the race, reset when the next scene loads.
+        _pendingKills = SceneController.kills;
         _phase = Phase.Restarting;
     }
 

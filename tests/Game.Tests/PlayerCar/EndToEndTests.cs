@@ -25,7 +25,9 @@ public sealed class EndToEndTests
         steps.Until("start is pressed and the race is running", () => SceneController.levelActive, 600);
         steps.Assert("the car drives", () => engine.FindObjectOfType<PlayerController>() != null);
         steps.Until("the race ends", () => !SceneController.levelActive, RaceFrames);
+        int kills = SceneController.kills;
         steps.Until("continue or retry is pressed, the scene reloads and the race is recorded", () => pilot.Races.Count == 1, 900);
+        steps.Assert("the record keeps the race's kills", () => pilot.Races[0].Kills == kills);
         steps.Assert("the scene was reloaded once", () => engine.SceneLoads == loads + 1);
 
         RaceRecord first = pilot.Races[0];
