@@ -23,9 +23,14 @@ public class RaceFrameBench
     private Engine _engine = null!;
     private Autopilot _pilot = null!;
 
+    /// <summary>Opponents on the grid: none, or the full field (their difference over 9 is the cost of one car).</summary>
+    [Params(0, 9)]
+    public int Field { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        OpponentCarContent.FieldSize = Field;
         Log.ConsoleEnabled = false;
         Preferences.Use(new PreferencesStore());
         Rng.Seed(5);

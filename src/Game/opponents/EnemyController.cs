@@ -351,6 +351,10 @@ public partial class EnemyController : Behaviour
     /// <summary>Four short rays to the side the car steers toward: no steering toward a car closer than 2, full from 4.</summary>
     internal float ProbeSides(float g, Vector3 pos)
     {
+        if (g == 0f || !AnyCarNear(pos))
+        {
+            return g;
+        }
         Vector3 fwd = Transform.Forward;
         Vector3 right = Transform.Right;
         Vector3 front = pos + fwd * 1.8f;
@@ -372,6 +376,22 @@ public partial class EnemyController : Behaviour
             g *= Probe(back, right);
         }
         return g;
+    }
+
+    /// <summary>Whether another car is close enough for a probe to reach it: a probe starts at most 2 from the
+    /// car's centre and is 4 long, and a car's collider reaches about 2.4 from its own centre. Only cars are on
+    /// the car layer, so without one this near the rays would hit nothing.</summary>
+    private bool AnyCarNear(Vector3 pos)
+    {
+        const float reach = 2f + 4f + 2.5f;
+        foreach (EnemyController e in enemies)
+        {
+            if (e != this && e != null && !e.IsDestroyed && Vector3.DistanceSquared(e.Transform.Position, pos) < reach * reach)
+            {
+                return true;
+            }
+        }
+        return PC != null && Vector3.DistanceSquared(PC.Transform.Position, pos) < reach * reach;
     }
 
     private float Probe(Vector3 origin, Vector3 dir)

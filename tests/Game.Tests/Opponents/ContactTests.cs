@@ -380,7 +380,7 @@ public sealed class TeleportTests
             case "start of piece": pc.Transform.Position = new Vector3(0, 0.75f, 29f); break;
             case "occupied":
                 // A car across the whole tube 30 units behind the player.
-                OpponentHarness.Blocker(h.Engine, "Crowd", new Vector3(0, 5f, PlayerZ - 30f), new Vector3(24f, 24f, 1f));
+                OpponentHarness.Blocker(h.Engine, "Crowd", new Vector3(0, 5f, PlayerZ - 30f), new Vector3(24f, 24f, 1f), car: false);
                 h.Frames(1);
                 break;
         }

@@ -86,15 +86,19 @@ public sealed class DrivingTests
     [InlineData(0.8f, -3.5f, 0f, 6f, 0.8f)]
     public void The_side_probes_damp_steering_toward_a_car_alongside(float g, float blockerX, float blockerZ, float blockerLength, float expected)
     {
-        using OpponentHarness h = OnFlatRoad(("A", 0, 10));
         // The blocker's near face is at |blockerX| − 0.5 from the car's centre line.
-        OpponentHarness.Blocker(h.Engine, "Other", new Vector3(blockerX, 0.75f, 10f + blockerZ), new Vector3(1f, 2f, blockerLength));
+        using OpponentHarness h = new(e =>
+        {
+            TestTrack.Flat(e, "Road", 0f, 2000f, 0);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 10));
+            OpponentHarness.Blocker(e, "Other", new Vector3(blockerX, 0.75f, 10f + blockerZ), new Vector3(1f, 2f, blockerLength));
+        });
         h.Frames(1);
         EnemyController e = h["A"];
         Assert.Equal(expected, e.ProbeSides(g, e.Transform.Position), 3);
 
         // The car's own parts on the car layer are not another car.
-        OpponentHarness.Blocker(h.Engine, "Own", new Vector3(-3.5f, 0.75f, 11.8f), Vector3.One).SetParent(e.Transform);
+        OpponentHarness.Blocker(h.Engine, "Own", new Vector3(-3.5f, 0.75f, 11.8f), Vector3.One, car: false).SetParent(e.Transform);
         h.Frames(1);
         if (blockerX > 0f)
         {

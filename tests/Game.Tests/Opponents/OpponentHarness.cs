@@ -125,12 +125,17 @@ internal sealed class OpponentHarness : IDisposable
         box.Enabled = false;
     }
 
-    /// <summary>Another car beside the road: a layer 8 box under its own root.</summary>
-    public static Transform Blocker(Engine engine, string name, Vector3 centre, Vector3 size)
+    /// <summary>Another car beside the road: a layer 8 box under its own root (with a controller, as every
+    /// car on the car layer has, unless <paramref name="car"/> is false).</summary>
+    public static Transform Blocker(Engine engine, string name, Vector3 centre, Vector3 size, bool car = true)
     {
         var root = engine.CreateObject(name);
         root.Layer = 8;
         root.Transform.Position = centre;
+        if (car)
+        {
+            root.AddComponent<EnemyController>();
+        }
         var box = engine.CreateObject("Box", root.Transform);
         box.Layer = 8;
         box.AddComponent<BoxCollider>().Size = size;
