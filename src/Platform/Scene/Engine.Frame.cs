@@ -9,7 +9,7 @@ public sealed partial class Engine
     /// <summary>The immediate-mode interface of the last frame (labels drawn from OnGui).</summary>
     public Gui Gui { get; } = new();
 
-    /// <summary>While paused a frame runs only input, the modules, OnGui and the drawing: game time, the
+    /// <summary>While paused a frame runs only input, the modules, new components' Start, OnGui and the drawing: game time, the
     /// game's real time, fixed steps, Starts, Update, LateUpdate and routines stand still, so a resumed game
     /// goes on exactly where it stopped. Controls still click (the interface routes input before Update).</summary>
     public bool Paused { get; set; }
