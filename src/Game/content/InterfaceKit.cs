@@ -5,7 +5,7 @@ using Platform.UI;
 
 /// <summary>Small builders for the interface layout: rectangles, rounded panels, outlined labels, buttons
 /// and fade groups, in reference units of the portrait canvas (1080 × 1920, y up).</summary>
-public static class InterfaceKit
+internal static class InterfaceKit
 {
     // Palette: bright accents over deep sea blues, white text with a navy outline.
     public static readonly Color Navy = Color.FromHex(0x0B1A3A);
