@@ -17,6 +17,9 @@ public sealed class LogAndRngTests
             Log.Warning("watch out");
             Log.Error("InternetStatus already existed!");
             Log.Exception(new InvalidOperationException("bad"), "while testing");
+            // On disk at once, not when the file closes: a crash keeps the lines before it.
+            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            Assert.Contains("InternetStatus already existed!", reader.ReadToEnd(), StringComparison.Ordinal);
         }
         finally
         {

@@ -21,6 +21,15 @@ public sealed class DataFolderLockTests
     }
 
     [Fact]
+    public void The_first_run_takes_the_lock_of_a_folder_not_made_yet()
+    {
+        using var dir = new TempFolder();
+        using DataFolderLock? taken = DataFolderLock.TryTake(dir.File("new/data"), out DataFolderLock.Outcome outcome);
+        Assert.Equal(DataFolderLock.Outcome.Taken, outcome);
+        Assert.Null(DataFolderLock.TryTake(dir.File("new/data"), out _));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_hold_a_lock_is_not_mistaken_for_another_copy()
     {
         using var dir = new TempFolder();

@@ -96,6 +96,7 @@ public sealed class PreferencesStoreTests
         { "no format", B("{\"ints\":{\"Level\":4}}") },
         { "section not an object", B("{\"format\":1,\"strings\":[\"a\"]}") },
         { "newer format", B("{\"format\":99,\"ints\":{}}") },
+        { "format 0", B("{\"format\":0,\"ints\":{\"Level\":4}}") },
         { "a key twice", B("{\"format\":1,\"ints\":{\"Level\":4,\"Level\":5}}") },
         // A name saved by an editor in a legacy encoding: "Zoë" in Latin-1.
         { "not UTF-8", [.. B("{\"format\":1,\"ints\":{\"Level\":4},\"strings\":{\"PlayerName\":\"Zo"), 0xEB, .. B("\"}}")] },
@@ -208,15 +209,63 @@ public sealed class PreferencesStoreTests
         Assert.Equal(0, s.GetInt("Gold", 0, 0, int.MaxValue));
         Assert.Equal(7, s.GetInt("missing", 7, 0, 5));
         Assert.Equal(2, log.Warnings.Count());
+        // The bounds themselves are in range; above the top reads as the top.
+        s.SetInt("edge", 5);
+        Assert.Equal(5, s.GetInt("edge", 0, 0, 5));
+        Assert.Equal(5, s.GetInt("edge", 0, 5, 9));
+        s.SetInt("edge", 12);
+        Assert.Equal(9, s.GetInt("edge", 0, 0, 9));
+        Assert.Equal(3, log.Warnings.Count());
         // Read again: the recovered value, no second line.
         Assert.Equal(4, s.GetInt("Level", 0, 1, int.MaxValue));
-        Assert.Equal(2, log.Warnings.Count());
+        Assert.Equal(3, log.Warnings.Count());
         Assert.Equal(-1, s.GetInt("levelRepeats"));
 
         Assert.True(s.Save());
         Assert.NotNull(s.KeptOriginalPath);
         Assert.Equal(text, File.ReadAllText(s.KeptOriginalPath!));
         Assert.Equal(4, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
+
+    [Fact]
+    public void Many_bad_values_give_a_bounded_number_of_short_lines_and_one_copy_aside()
+    {
+        using var dir = new TempFolder();
+        var ints = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\":\"x\""));
+        string longName = "Gold\\nforged line" + new string('n', 200);
+        File.WriteAllText(Prefs(dir), $"{{\"format\":1,\"ints\":{{\"{longName}\":0.5,{ints},\"Level\":3}}}}");
+        using var log = new LogCapture();
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(3, s.GetInt("Level"));
+        Assert.InRange(log.Warnings.Count(), 2, 10);
+        Assert.All(log.Warnings, w => Assert.InRange(w.Length, 1, 200));
+        Assert.All(log.Warnings, w => Assert.DoesNotContain('\n', w));
+        Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_data_folder_removed_while_playing_is_made_again_by_the_next_save()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        PreferencesStore s = PreferencesStore.Open(data);
+        s.SetInt("Level", 3);
+        Directory.Delete(data, recursive: true);
+        Assert.True(s.Save());
+        Assert.Equal(3, PreferencesStore.Open(data).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_take_a_file_is_named_at_open_before_any_save()
+    {
+        using var dir = new TempFolder();
+        SaveGood(dir, 4);
+        // A folder where the temporary file goes blocks every save, even for root.
+        Directory.CreateDirectory(Prefs(dir) + ".tmp");
+        using var log = new LogCapture();
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(4, s.GetInt("Level"));
+        Assert.Equal("the data folder cannot be written", s.SaveProblem);
     }
 
     [Fact]
