@@ -163,6 +163,7 @@ internal static class Shaders
             float k = 6.2831853 / l;
             // Ripples need some ten pixels a wave to read as waves; from high above only the swells do.
             float keep = clamp((l / max(footprint, 1e-4) - 8.0) / 14.0, 0.0, 1.0);
+            if (keep <= 0.0) return vec2(0.0);
             return d * (a * keep * k * cos(k * dot(d, p) + phase));
         }
 
@@ -198,9 +199,12 @@ internal static class Shaders
             // Glints: bright sparks where the waves tilt the sun toward the eye.
             vec3 r = reflect(-v, n);
             float glint = pow(max(dot(r, sunDir), 0.0), 60.0);
-            float cellSize = max(1.5, footprint * 1.5);
-            float spark = step(0.93, hash(floor(p / cellSize) + floor(t * 3.0)));
-            c += lightColor * glint * (0.35 + 1.4 * spark);
+            if (glint > 0.002)
+            {
+                float cellSize = max(1.5, footprint * 1.5);
+                float spark = step(0.93, hash(floor(p / cellSize) + floor(t * 3.0)));
+                c += lightColor * glint * (0.35 + 1.4 * spark);
+            }
             c = mix(c, seaHaze(), seaFogAt(dist));
             // Toward the far clip the plane gives way to the far sea the sky draws beyond it.
             float edge = smoothstep(farClip * 0.8, farClip * 0.97, dist);
