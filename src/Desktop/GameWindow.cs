@@ -225,8 +225,7 @@ internal sealed class GameWindow
 
     private static void Capture(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        Image img = Raylib.LoadImageFromScreen();
+        Image img = Multisampling.Screenshot();
         bool ok;
         try
         {

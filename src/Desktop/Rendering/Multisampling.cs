@@ -54,6 +54,38 @@ internal static unsafe class Multisampling
         Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling" : $"graphics: {renderer}no multisampling offered");
     }
 
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth,
+        int dstHeight, int bufferMask);
+
+    /// <summary>The frame drawn so far as an image. A multisampled window is resolved on the GPU first: reading
+    /// its pixels straight (raylib's LoadImageFromScreen) gives one sample per pixel on some drivers (Mesa's
+    /// llvmpipe), so the picture would lose the smoothing the player sees.</summary>
+    public static Image Screenshot()
+    {
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        if (Samples <= 1 || w <= 0 || h <= 0 || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            return Raylib.LoadImageFromScreen();
+        }
+        RenderTexture2D target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0)
+        {
+            return Raylib.LoadImageFromScreen();
+        }
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, 0x4000);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Image img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.UnloadRenderTexture(target);
+        return img;
+    }
+
     /// <summary>Between frames: switches the window's multisampling on or off.</summary>
     public static void Apply(bool on)
     {
