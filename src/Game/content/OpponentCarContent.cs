@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
-using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>The field: opponent cars as the scene authors them, one on every start-grid place but the player's.
