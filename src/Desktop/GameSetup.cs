@@ -23,7 +23,8 @@ internal static class GameSetup
         engine.Screen.Width = options.Width;
         engine.Screen.Height = options.Height;
         // The modules exist before the scene so that no hook creates one in the middle of a frame.
-        engine.GetModule<RenderWorld>();
+        // Nothing is drawn headless: particles and the visibility of what game code never asks about are skipped.
+        engine.GetModule<RenderWorld>().Headless = options.Headless;
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
         // Silent until the window gives it a device; headless runs stay silent and record what played.

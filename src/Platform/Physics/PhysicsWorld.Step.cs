@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         PrepareBodies(dt);
-        SyncStatics(_statics);
+        SyncStatics(StaticsToSync());
         SyncJoints();
         _watch.Clear();
         NoteUntestedTriggers();
@@ -165,6 +165,57 @@ public sealed partial class PhysicsWorld
         {
             rb.Position = target;
         }
+    }
+
+    // Transforms of static colliders that moved since the last step (told by the transforms themselves), and the
+    // statics to look at in this step: those new since the last step and those on a moved transform.
+    private readonly List<Transform> _movedStatics = [];
+    private readonly List<ColliderState> _toSync = [];
+
+    void ITransformWatcher.Moved(Transform transform)
+    {
+        if (!transform.WatchQueued)
+        {
+            transform.WatchQueued = true;
+            _movedStatics.Add(transform);
+        }
+    }
+
+    private int _syncMark;
+
+    private List<ColliderState> StaticsToSync()
+    {
+        _toSync.Clear();
+        int mark = ++_syncMark;
+        foreach (ColliderState s in _watch)
+        {
+            s.SyncMark = mark;
+            _toSync.Add(s);
+        }
+        foreach (Transform t in _movedStatics)
+        {
+            t.WatchQueued = false;
+            foreach (Component c in t.SceneObject.ComponentList)
+            {
+                if (c is Collider { State: { Body: null, Host: not null } s } && s.Generation == _generation && !s.Removed
+                    && s.SyncMark != mark)
+                {
+                    s.SyncMark = mark;
+                    _toSync.Add(s);
+                }
+            }
+        }
+        _movedStatics.Clear();
+        return _toSync;
+    }
+
+    private void ForgetMovedStatics()
+    {
+        foreach (Transform t in _movedStatics)
+        {
+            t.WatchQueued = false;
+        }
+        _movedStatics.Clear();
     }
 
     /// <summary>Statics whose transform was moved by code follow it: a rigid move re-poses the host, a new scale rebuilds.</summary>

@@ -10,7 +10,7 @@ namespace Platform.Physics;
 
 /// <summary>The engine's physics world over Jitter2: steps bodies in the fixed step, delivers contact and
 /// trigger callbacks after the step, answers ray and overlap queries. A scene load starts a fresh world.</summary>
-public sealed partial class PhysicsWorld : EngineModule
+public sealed partial class PhysicsWorld : EngineModule, ITransformWatcher
 {
     private readonly bool[,] _collides = NewMatrix();
     private readonly uint[] _layerMasks = NewMasks();
@@ -162,6 +162,7 @@ public sealed partial class PhysicsWorld : EngineModule
         _bodies.Clear();
         _statics.Clear();
         _watch.Clear();
+        ForgetMovedStatics();
         ClearContactState();
         ForgetJoints();
         // The world is emptied rather than made anew: its pools and tables, grown to the size of a race, are
@@ -381,6 +382,7 @@ public sealed partial class PhysicsWorld : EngineModule
             host.MotionType = MotionType.Static;
         }
         s.Host = host;
+        c.Transform.Watcher = this;
         if (c is MeshCollider)
         {
             // Built at the next query or step: a piece is often placed, mirrored or scaled right after it

@@ -95,8 +95,18 @@ public sealed class RenderWorld : EngineModule
         }
     }
 
+    /// <summary>Set by a host that draws nothing: particles are not simulated and only mesh renderers get
+    /// <c>IsVisible</c> (the one visibility game code reads), so a headless frame does not walk every emitter,
+    /// sprite and label of the road.</summary>
+    public bool Headless { get; set; }
+
     public override void AfterLateUpdate()
     {
+        if (Headless)
+        {
+            UpdateMeshVisibility();
+            return;
+        }
         float dt = Engine.Time.FrameDeltaTime;
         Vector3 gravity = Engine.FindModule<PhysicsWorld>()?.Gravity ?? new Vector3(0, -9.81f, 0);
         for (int i = 0; i < Emitters.Count; i++)
@@ -109,15 +119,7 @@ public sealed class RenderWorld : EngineModule
     /// <summary>Marks every renderer seen or not by the view camera this frame.</summary>
     public void UpdateVisibility()
     {
-        Camera? cam = ViewCamera;
-        bool any = cam != null;
-        Frustum f = any ? cam!.GetFrustum() : default;
-        System.Numerics.Vector3 eye = any ? cam!.Transform.Position : default;
-        foreach (MeshRenderer r in MeshRenderers)
-        {
-            r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds)
-                && !(r.CameraClearance > 0f && r.IsWithinClearance(eye));
-        }
+        (bool any, Frustum f) = UpdateMeshVisibility();
         foreach (SpriteRenderer s in Sprites)
         {
             s.IsVisible = any && s.Enabled && s.Sprite != null && f.Intersects(s.WorldBounds);
@@ -130,5 +132,19 @@ public sealed class RenderWorld : EngineModule
         {
             e.IsVisible = any && e.Enabled && e.ParticleCount > 0 && f.Intersects(e.WorldBounds);
         }
+    }
+
+    private (bool Any, Frustum Frustum) UpdateMeshVisibility()
+    {
+        Camera? cam = ViewCamera;
+        bool any = cam != null;
+        Frustum f = any ? cam!.GetFrustum() : default;
+        System.Numerics.Vector3 eye = any ? cam!.Transform.Position : default;
+        foreach (MeshRenderer r in MeshRenderers)
+        {
+            r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds)
+                && !(r.CameraClearance > 0f && r.IsWithinClearance(eye));
+        }
+        return (any, f);
     }
 }

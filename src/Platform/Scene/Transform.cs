@@ -363,9 +363,17 @@ public sealed class Transform : Component
         HasChanged = false;
     }
 
+    /// <summary>Told when this transform (or a parent) moves: the physics world watches the transforms of its
+    /// static colliders, so a step visits the few that moved instead of every piece of the road.</summary>
+    internal ITransformWatcher? Watcher;
+
+    /// <summary>Set by the watcher while this transform waits in its list of moved transforms.</summary>
+    internal bool WatchQueued;
+
     private void MarkDirty()
     {
         HasChanged = true;
+        Watcher?.Moved(this);
         _version = _version == int.MaxValue ? 1 : _version + 1;
         if (_dirty)
         {
@@ -431,4 +439,10 @@ public readonly struct ChildrenView(List<Transform> list) : IReadOnlyList<Transf
     IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+}
+
+/// <summary>Something that follows a transform's moves (see <see cref="Transform.Watcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform transform);
 }

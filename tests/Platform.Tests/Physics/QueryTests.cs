@@ -43,6 +43,24 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_static_collider_follows_its_parent_moved_after_the_first_step()
+    {
+        PhysicsFixture f = Lane();
+        var holder = new SceneObject("holder");
+        var wall = new SceneObject("wall", holder.Transform) { Layer = 9 };
+        wall.AddComponent<BoxCollider>();
+        f.Frames(2);
+        Assert.True(f.World.Raycast(new Vector3(0, 20, -5), Vector3.UnitZ, out _, 10f, 1 << 9, false) == false);
+
+        // Only the parent moves; the step finds the child's collider through it.
+        holder.Transform.Position = new Vector3(0, 20, 0);
+        f.Frames(1);
+        Assert.True(f.World.Raycast(new Vector3(0, 20, -5), Vector3.UnitZ, out RaycastHit h, 10f, 1 << 9, false));
+        Assert.Equal("wall", h.Collider.SceneObject.Name);
+        Assert.Equal(4.5f, h.Distance, 3);
+    }
+
+    [Fact]
     public void A_ray_reports_the_body_transform_and_only_the_front_of_triangles()
     {
         PhysicsFixture f = Lane();

@@ -39,6 +39,9 @@ internal sealed class ColliderState
     /// <summary>A static trigger, hosted on a motionless dynamic body so that kinematic bodies meet it.</summary>
     public bool HostedTrigger;
 
+    /// <summary>The last gathering of statics to sync that took this one (so a step takes it once).</summary>
+    public int SyncMark;
+
     public readonly List<RigidBodyShape> Shapes = [];
 
     /// <summary>World scale the static shapes were built with; a change rebuilds them.</summary>
