@@ -123,8 +123,8 @@ internal sealed class TrackProps
         }, 2);
         Renderer(bar, mesh, TrackPalette.Plain("spinner-bar", TrackPalette.Rail), TrackPalette.Plain("spinner-hub", Color.FromHex(0xE8332A)));
         // The camera rides near the axis the bar turns about: seen from a few units the bar fills the screen.
-        // Seen from 7 units along the axis the hub (2.4 across) fills a fifth of the view at most.
-        bar.AddComponent<HideNearCamera>().margin = 6f;
+        // Seen from 8.5 units along the axis the hub (2.4 across) fills a sixth of the view at most.
+        bar.AddComponent<HideNearCamera>().margin = 7.5f;
         return root;
     }
 
