@@ -64,6 +64,12 @@ internal sealed record Options
     /// <summary>Run this many whole races with the autopilot (windowed or headless), one line each, then exit.</summary>
     public int? Races { get; init; }
 
+    /// <summary>With the autopilot: steer the race by a person's swipes seeded with this number instead.</summary>
+    public int? SwipeSeed { get; init; }
+
+    /// <summary>With the autopilot: never steer the race (tap start and let go).</summary>
+    public bool IdleSteering { get; init; }
+
     /// <summary>Profile mode: run this many races headless with the autopilot, then print a table per racer.</summary>
     public int? Profile { get; init; }
 
@@ -103,6 +109,10 @@ internal static class CommandLine
           --races N                run N whole races with the autopilot (in the window, or with
                                    --headless as fast as possible), print one line per race (level,
                                    result, place, race clock, reward, gold) and a summary, then exit
+          --swipes SEED            the autopilot presses the buttons, but the race is steered by a
+                                   person's swipes (40-250 px over 120-400 ms at random moments,
+                                   seeded); with --races the falls into the sea are explained
+          --idle                   the autopilot presses the buttons and never steers
           --profile N              run N seeded races headless with the autopilot, then print a table
                                    per racer and the run's speed, frame times, allocation and memory
           --profile-json PATH      with --profile: also write the report as JSON to PATH
@@ -161,6 +171,17 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { Races = races, Autoplay = true };
+                    break;
+                case "--swipes":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int swipeSeed))
+                    {
+                        error = "--swipes needs a whole number (the seed of the swipes)";
+                        return null;
+                    }
+                    o = o with { SwipeSeed = swipeSeed, IdleSteering = false, Autoplay = true };
+                    break;
+                case "--idle":
+                    o = o with { IdleSteering = true, SwipeSeed = null, Autoplay = true };
                     break;
                 case "--profile":
                     if (!TryCount(Next(), 1, out int profiled))

@@ -27,6 +27,7 @@ internal sealed class GameWindow
     private bool _drew;
     private bool _drawFailed;
     private readonly Autopilot? _pilot;
+    private readonly FallReport? _falls;
     private readonly RaylibAudio _audio;
     private readonly PauseMenu _pause;
     private bool _quit;
@@ -54,7 +55,8 @@ internal sealed class GameWindow
         _fonts = fonts;
         _ui = new UiRenderer(scene.Cache, fonts);
         _stats = new FrameStats(options.Frames ?? 36_000);
-        _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)) } : null;
+        _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)), Steering = HeadlessHost.RaceSteering(options) } : null;
+        _falls = options.Races != null ? new FallReport(engine) : null;
         engine.Draw = DrawFrame;
         ExitSignals.Listen();
     }
@@ -116,6 +118,7 @@ internal sealed class GameWindow
             _targetFps = target;
             Raylib.SetTargetFPS(target);
         }
+        _falls?.Observe();
         if (_pilot != null)
         {
             // The autopilot holds the pointer; the window still gives its size.
@@ -254,6 +257,7 @@ internal sealed class GameWindow
         if (_options.Races is int races && _pilot != null)
         {
             Console.WriteLine(HeadlessHost.RacesSummary(_pilot, races, _frames, _clock.Elapsed.TotalSeconds));
+            Console.Write(_falls?.Table());
         }
         if (_options.Stats)
         {

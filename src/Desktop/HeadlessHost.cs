@@ -26,7 +26,7 @@ internal static class HeadlessHost
         {
             return RunRaces(engine, races, options);
         }
-        Autopilot? pilot = options.Autoplay ? new Autopilot(engine) : null;
+        Autopilot? pilot = options.Autoplay ? new Autopilot(engine) { Steering = RaceSteering(options) } : null;
         int frames = options.Frames ?? DefaultFrames;
         var stats = new FrameStats(frames);
         var wall = Stopwatch.StartNew();
@@ -92,7 +92,9 @@ internal static class HeadlessHost
         var pilot = new Autopilot(engine)
         {
             RaceFinished = r => Console.WriteLine(GameWindow.RaceLine(r)),
+            Steering = RaceSteering(options),
         };
+        var falls = new FallReport(engine);
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
         long cap = (long)FramesPerRaceCap * races;
@@ -102,6 +104,7 @@ internal static class HeadlessHost
         {
             pilot.Step();
             engine.Tick(FrameSeconds);
+            falls.Observe();
             while (engine.Screen.TryTakeCapture(out _))
             {
             }
@@ -110,8 +113,13 @@ internal static class HeadlessHost
         SaveHook.Flush(engine);
         Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds));
         Console.WriteLine(engine.GetModule<RocketStats>().ToString());
+        Console.Write(falls.Table());
         return pilot.Races.Count == races ? 0 : 1;
     }
+
+    /// <summary>Who steers the race: the autopilot (null), nobody (--idle) or a person's swipes (--swipes).</summary>
+    internal static IRaceSteering? RaceSteering(Options options) =>
+        options.SwipeSeed is int seed ? new SwipeDriver(seed) : options.IdleSteering ? new NoSteering() : null;
 
     internal static string RacesSummary(Autopilot pilot, int races, long frames, double wallSeconds)
     {

@@ -57,6 +57,10 @@ public sealed partial class Autopilot
     /// <summary>Take the rewarded offer on every other won race, so both payment paths are played.</summary>
     public bool TakeOffers { get; set; } = true;
 
+    /// <summary>Who steers during the race: null for the autopilot's own line, else a driver (no steering, swipes).
+    /// The autopilot still presses start and the end screens' buttons.</summary>
+    public IRaceSteering? Steering { get; set; }
+
     /// <summary>What the autopilot is doing, for logs and tests.</summary>
     public string Status => _phase.ToString();
 
@@ -117,6 +121,7 @@ public sealed partial class Autopilot
         _wait = 20;
         _pressed = false;
         _offerTaken = false;
+        Steering?.Release(_engine);
         _engine.Input.SetPrimaryButton(false);
     }
 
@@ -246,9 +251,15 @@ public sealed partial class Autopilot
         {
             // The race clock, not frames: a frame is not 1/60 s in a window (least of all uncapped).
             _raceSeconds = _sc!.RaceSeconds;
+            Steering?.Release(_engine);
             Release();
             _phase = Phase.Ended;
             _wait = 30;
+            return;
+        }
+        if (Steering != null)
+        {
+            Steering.Steer(_engine, _pc!);
             return;
         }
         Steer(_pc!);

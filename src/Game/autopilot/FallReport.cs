@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Platform.Scene;
+using Platform.Splines;
+
+/// <summary>Why a fall happened, from where the car left the road.</summary>
+public enum FallCause
+{
+    /// <summary>Left a tube sideways, over the edge of its arc.</summary>
+    TubeLip,
+
+    /// <summary>Left a flat road sideways, over its edge.</summary>
+    FlatEdge,
+
+    /// <summary>Thrown up by a trampoline and came down beside the next piece.</summary>
+    Trampoline,
+
+    /// <summary>Jumped a gap and flew past (or beside) the landing.</summary>
+    OvershotLanding,
+
+    /// <summary>Jumped a gap and came down before the landing.</summary>
+    ShortOfLanding,
+
+    /// <summary>Left a piece at its end (no gap there) and missed the next.</summary>
+    OffPieceEnd,
+
+    /// <summary>Fell without having left the road (through it).</summary>
+    ThroughRoad,
+}
+
+/// <summary>One race lost to the sea: the piece the car left, how, and what the finger did in the last second.</summary>
+public readonly record struct FallRecord(
+    FallCause Cause,
+    string Piece,
+    int PieceIndex,
+    CarState StateLeft,
+    float PercentLeft,
+    float RaceProgress,
+    float RaceSeconds,
+    int SwipesLastSecond,
+    float DragLastSecond,
+    float NetDragLastSecond)
+{
+    public string Describe() => Cause switch
+    {
+        FallCause.TubeLip => "on a tube past its lip",
+        FallCause.FlatEdge => "off a flat road's edge",
+        FallCause.Trampoline => "flying off a trampoline",
+        FallCause.OvershotLanding => "overshooting a landing",
+        FallCause.ShortOfLanding => "short of a landing",
+        FallCause.OffPieceEnd => "off a piece's end",
+        _ => "through the road",
+    };
+}
+
+/// <summary>Watches the player's car through a batch of races and explains every fall into the sea. Call
+/// <see cref="Observe"/> once per frame (before or after the tick, always the same); it survives scene reloads.</summary>
+public sealed class FallReport
+{
+    /// <summary>A gap at least this long between a piece's end and the next piece's start is a jump.</summary>
+    private const float JumpGap = 3f;
+
+    private const int InputFrames = 60;
+
+    private readonly Engine _engine;
+    private int _sceneLoad = -1;
+    private PlayerController? _pc;
+    private bool _reported;
+
+    private RoadInfo? _road;
+    private CarState _roadState;
+    private float _roadPercent;
+    private RoadInfo? _leftRoad;
+    private CarState _leftState;
+    private float _leftPercent;
+
+    // The finger's last second: pointer moves (pixels at the swipe driver's reference width) and presses.
+    private readonly float[] _drag = new float[InputFrames];
+    private readonly bool[] _press = new bool[InputFrames];
+    private int _frame;
+    private Vector2 _lastPointer;
+    private bool _lastHeld;
+
+    public FallReport(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public List<FallRecord> Falls { get; } = [];
+
+    public void Observe()
+    {
+        if (_engine.SceneLoads != _sceneLoad)
+        {
+            _sceneLoad = _engine.SceneLoads;
+            _pc = _engine.FindObjectOfType<PlayerController>();
+            _reported = false;
+            _road = _leftRoad = null;
+            Array.Clear(_drag);
+            Array.Clear(_press);
+        }
+        RecordInput();
+        if (_pc == null || _reported)
+        {
+            return;
+        }
+        PlayerController pc = _pc;
+        if (pc.dead)
+        {
+            _reported = true;
+            Falls.Add(Explain(pc));
+            return;
+        }
+        if (pc.currentState is CarState.onCylindricalRoad or CarState.onFlatRoad && pc.curRoad?.GetComponent<RoadInfo>() is RoadInfo ri)
+        {
+            _road = ri;
+            _roadState = pc.currentState;
+            _roadPercent = ri.spline != null ? (float)ri.spline.Project(pc.Transform.Position).Percent : 0f;
+            _leftRoad = null;
+        }
+        else if (pc.currentState == CarState.flying && _leftRoad == null && _road != null)
+        {
+            _leftRoad = _road;
+            _leftState = _roadState;
+            _leftPercent = _roadPercent;
+        }
+    }
+
+    private void RecordInput()
+    {
+        var input = _engine.Input;
+        int width = _engine.Screen.Width;
+        int i = _frame++ % InputFrames;
+        bool held = input.PrimaryHeld;
+        _drag[i] = held && _lastHeld && width > 0 ? (input.PointerPosition.X - _lastPointer.X) * SwipeDriver.ReferenceWidth / width : 0f;
+        _press[i] = held && !_lastHeld;
+        _lastHeld = held;
+        _lastPointer = input.PointerPosition;
+    }
+
+    private FallRecord Explain(PlayerController pc)
+    {
+        RoadInfo? left = _leftRoad ?? _road;
+        float percent = _leftRoad != null ? _leftPercent : _roadPercent;
+        CarState state = _leftRoad != null ? _leftState : _roadState;
+        FallCause cause = _leftRoad == null ? FallCause.ThroughRoad : Classify(left!, state, percent, pc.Transform.Position);
+        float sum = 0f;
+        float net = 0f;
+        int presses = 0;
+        for (int k = 0; k < InputFrames; k++)
+        {
+            sum += MathF.Abs(_drag[k]);
+            net += _drag[k];
+            presses += _press[k] ? 1 : 0;
+        }
+        float seconds = _engine.FindObjectOfType<SceneController>()?.RaceSeconds ?? 0f;
+        return new FallRecord(cause, left?.Name ?? "-", left?.index ?? -1, state, percent, pc.progress, seconds, presses, sum, net);
+    }
+
+    /// <summary>Sideways off a piece, or off its end: then a trampoline, a jump's gap or a plain join.</summary>
+    internal static FallCause Classify(RoadInfo left, CarState state, float percentLeft, Vector3 fellAt)
+    {
+        if (percentLeft < 0.97f)
+        {
+            return state == CarState.onFlatRoad ? FallCause.FlatEdge : FallCause.TubeLip;
+        }
+        if (left.transition && left.CompareTag("Trampoline"))
+        {
+            return FallCause.Trampoline;
+        }
+        Spline? spline = left.spline;
+        Spline? next = left.nextSpline;
+        if (spline != null && next != null)
+        {
+            Vector3 end = spline.Evaluate(1.0).Position;
+            Vector3 start = next.Evaluate(0.0).Position;
+            if (Vector3.Distance(end, start) >= JumpGap)
+            {
+                // Where the car came down against the landing's start, along the jump.
+                Vector3 along = Vector3.Normalize(start - end);
+                return Vector3.Dot(fellAt - start, along) < 0f ? FallCause.ShortOfLanding : FallCause.OvershotLanding;
+            }
+        }
+        return FallCause.OffPieceEnd;
+    }
+
+    /// <summary>A short table: one row per fall.</summary>
+    public string Table()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"falls: {Falls.Count}");
+        if (Falls.Count == 0)
+        {
+            return sb.ToString();
+        }
+        sb.AppendLine("  #  cause                    piece                 index  left    at %  race %  clock s  swipes 1s  drag 1s px  net px");
+        for (int i = 0; i < Falls.Count; i++)
+        {
+            FallRecord f = Falls[i];
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{i + 1,3}  {f.Describe(),-24} {Trim(f.Piece, 21),-21} {f.PieceIndex,5}  {StateName(f.StateLeft),-6} {f.PercentLeft * 100f,5:0}  {f.RaceProgress * 100f,6:0}  {f.RaceSeconds,7:0.0}  {f.SwipesLastSecond,9}  {f.DragLastSecond,10:0}  {f.NetDragLastSecond,6:0}"));
+        }
+        return sb.ToString();
+    }
+
+    private static string StateName(CarState s) => s switch
+    {
+        CarState.onCylindricalRoad => "tube",
+        CarState.onFlatRoad => "flat",
+        CarState.flying => "air",
+        _ => "finish",
+    };
+
+    private static string Trim(string s, int n) => s.Length <= n ? s : s[..n];
+}
