@@ -36,8 +36,10 @@ public readonly record struct FallRecord(
     int PieceIndex,
     CarState StateLeft,
     float PercentLeft,
+    float OffMiddleLeft,
     float RaceProgress,
     float RaceSeconds,
+    int SwipesInAir,
     int SwipesLastSecond,
     float DragLastSecond,
     float NetDragLastSecond)
@@ -71,9 +73,12 @@ public sealed class FallReport
     private RoadInfo? _road;
     private CarState _roadState;
     private float _roadPercent;
+    private float _roadLateral;
     private RoadInfo? _leftRoad;
     private CarState _leftState;
     private float _leftPercent;
+    private float _leftLateral;
+    private int _airPresses;
 
     // The finger's last second: pointer moves (pixels at the swipe driver's reference width) and presses.
     private readonly float[] _drag = new float[InputFrames];
@@ -116,7 +121,15 @@ public sealed class FallReport
         {
             _road = ri;
             _roadState = pc.currentState;
-            _roadPercent = ri.spline != null ? (float)ri.spline.Project(pc.Transform.Position).Percent : 0f;
+            _roadPercent = 0f;
+            _roadLateral = 0f;
+            if (ri.spline != null)
+            {
+                SplineSample p = ri.spline.Project(pc.Transform.Position);
+                _roadPercent = (float)p.Percent;
+                // Across the floor from its middle line (10 below the spline), right positive.
+                _roadLateral = Vector3.Dot(pc.Transform.Position - (p.Position - p.Up * 10f), p.Right);
+            }
             _leftRoad = null;
         }
         else if (pc.currentState == CarState.flying && _leftRoad == null && _road != null)
@@ -124,6 +137,12 @@ public sealed class FallReport
             _leftRoad = _road;
             _leftState = _roadState;
             _leftPercent = _roadPercent;
+            _leftLateral = _roadLateral;
+            _airPresses = 0;
+        }
+        if (pc.currentState == CarState.flying && _leftRoad != null && _press[(_frame - 1) % InputFrames])
+        {
+            _airPresses++;
         }
     }
 
@@ -143,6 +162,7 @@ public sealed class FallReport
     {
         RoadInfo? left = _leftRoad ?? _road;
         float percent = _leftRoad != null ? _leftPercent : _roadPercent;
+        float lateral = _leftRoad != null ? _leftLateral : _roadLateral;
         CarState state = _leftRoad != null ? _leftState : _roadState;
         FallCause cause = _leftRoad == null ? FallCause.ThroughRoad : Classify(left!, state, percent, pc.Transform.Position);
         float sum = 0f;
@@ -155,7 +175,7 @@ public sealed class FallReport
             presses += _press[k] ? 1 : 0;
         }
         float seconds = _engine.FindObjectOfType<SceneController>()?.RaceSeconds ?? 0f;
-        return new FallRecord(cause, left?.Name ?? "-", left?.index ?? -1, state, percent, pc.progress, seconds, presses, sum, net);
+        return new FallRecord(cause, left?.Name ?? "-", left?.index ?? -1, state, percent, lateral, pc.progress, seconds, _leftRoad != null ? _airPresses : 0, presses, sum, net);
     }
 
     /// <summary>Sideways off a piece, or off its end: then a trampoline, a jump's gap or a plain join.</summary>
@@ -194,12 +214,12 @@ public sealed class FallReport
         {
             return sb.ToString();
         }
-        sb.AppendLine("  #  cause                    piece                 index  left    at %  race %  clock s  swipes 1s  drag 1s px  net px");
+        sb.AppendLine("  #  cause                    piece                 index  left    at %  off mid  race %  clock s  in air  swipes 1s  drag 1s px  net px");
         for (int i = 0; i < Falls.Count; i++)
         {
             FallRecord f = Falls[i];
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i + 1,3}  {f.Describe(),-24} {Trim(f.Piece, 21),-21} {f.PieceIndex,5}  {StateName(f.StateLeft),-6} {f.PercentLeft * 100f,5:0}  {f.RaceProgress * 100f,6:0}  {f.RaceSeconds,7:0.0}  {f.SwipesLastSecond,9}  {f.DragLastSecond,10:0}  {f.NetDragLastSecond,6:0}"));
+                $"{i + 1,3}  {f.Describe(),-24} {Trim(f.Piece, 21),-21} {f.PieceIndex,5}  {StateName(f.StateLeft),-6} {f.PercentLeft * 100f,5:0}  {f.OffMiddleLeft,7:0.0}  {f.RaceProgress * 100f,6:0}  {f.RaceSeconds,7:0.0}  {f.SwipesInAir,6}  {f.SwipesLastSecond,9}  {f.DragLastSecond,10:0}  {f.NetDragLastSecond,6:0}"));
         }
         return sb.ToString();
     }

@@ -29,8 +29,8 @@ public sealed class NoSteering : IRaceSteering
 /// <summary>Steers as a person swipes a phone: at random moments a press, an eased move of 40–250 px (of a
 /// 540-wide window, scaled to the window) over 120–400 ms, and a release; both directions, sometimes two
 /// in a row. The finger does not aim, but the person looks: the further the car rides from the middle of
-/// the road, the likelier the next swipe goes back toward it (as an eye on the screen would), never
-/// certainly. Seeded with its own random source, so the game's draws stay the same.</summary>
+/// the road, the likelier the next swipe goes back toward it, and from half way to a tube's lip it does
+/// (it may still overshoot to the other side). Seeded with its own random source, so the game's draws stay the same.</summary>
 public sealed class SwipeDriver : IRaceSteering
 {
     /// <summary>The window width the swipe lengths are given for.</summary>
@@ -141,7 +141,7 @@ public sealed class SwipeDriver : IRaceSteering
             toMiddle = -MathF.Sign(lateral);
             offMiddle = Mathx.Clamp01(MathF.Abs(lateral) / 10f);
         }
-        float back = 0.5f + 0.4f * offMiddle;
+        float back = 0.5f + 0.5f * Mathx.Clamp01(offMiddle * 2f);
         bool right = toMiddle == 0f ? _random.NextDouble() < 0.5 : (_random.NextDouble() < back) == (toMiddle > 0f);
         return right ? 1f : -1f;
     }

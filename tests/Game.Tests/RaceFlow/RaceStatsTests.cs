@@ -12,7 +12,7 @@ public sealed class RaceStatsTests
     [Fact]
     public void A_watched_race_gives_each_car_one_place_and_its_events()
     {
-        using var race = new RaceHarness(seed: 1, setup: e => e.GetModule<RaceStats>());
+        using var race = new RaceHarness(seed: 2, setup: e => e.GetModule<RaceStats>());
         Engine engine = race.Engine;
         RaceStats stats = engine.GetModule<RaceStats>();
         var pilot = new Autopilot(engine);

@@ -236,14 +236,43 @@ internal static class PieceMeshes
             }
             collider.AddQuadFacing(0, col[r, 0], col[r + 1, 0], col[r + 1, 1], col[r, 1], up);
         }
+        if (rails)
+        {
+            AddRailWalls(collider, rings, halfWidth);
+        }
         AddSlab(visual, rings, dist, halfWidth, rails);
         return (visual.Build(name), collider.Build(name + "-collider"));
+    }
+
+    /// <summary>Height of a flat road's rails above the lane: above the car's middle, so a car steered into
+    /// a rail is held on the road and slides along it instead of climbing over.</summary>
+    public const float RailHeight = 1.1f;
+
+    /// <summary>The rails as the car meets them: their inner faces, walls from the lane up to the rail's top.</summary>
+    private static void AddRailWalls(MeshBuilder collider, SplineSample[] rings, float halfWidth)
+    {
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            int[] low = new int[rings.Length];
+            int[] high = new int[rings.Length];
+            for (int r = 0; r < rings.Length; r++)
+            {
+                SplineSample f = rings[r];
+                Vector3 edge = f.Position - f.Up * Radius + f.Right * (side * halfWidth);
+                low[r] = collider.AddVertex(edge, -f.Right * side, Vector2.Zero);
+                high[r] = collider.AddVertex(edge + f.Up * RailHeight, -f.Right * side, Vector2.One);
+            }
+            for (int r = 0; r + 1 < rings.Length; r++)
+            {
+                collider.AddQuadFacing(0, low[r], low[r + 1], high[r + 1], high[r], -rings[r].Right * side);
+            }
+        }
     }
 
     private static void AddSlab(MeshBuilder b, SplineSample[] rings, float[] dist, float halfWidth, bool rails)
     {
         const float depth = 1.2f;
-        const float railHeight = 1.1f;
+        const float railHeight = RailHeight;
         const float railWidth = 0.5f;
         // Cross-section loop (x, y relative to the floor), walked from the left rail over to the right one and under.
         List<Vector2> loop = rails
