@@ -4,7 +4,7 @@ using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>The opponents' name tag template: a tag under the car root with the name label "Text (TMP)" and the
-/// sprite "Flag" beside it, and the sprite "Flag" beside it.</summary>
+/// sprite "Flag" beside it.</summary>
 public static class NameTags
 {
     /// <summary>Letter height of the name, world units: about 30 pixels on a phone-sized window at the chase
@@ -15,6 +15,24 @@ public static class NameTags
     public const float LetterWidth = 0.55f;
 
     public const float FlagGap = 0.25f;
+
+    /// <summary>Smallest letter height on screen, as a fraction of the screen's height: a tag far up the road is
+    /// drawn larger than its world size so its name still reads on a phone (21 px of a 960 px window).</summary>
+    public const float MinScreenHeight = 0.022f;
+
+    /// <summary>Largest letter height on screen, as a fraction of the screen's height: a car alongside the camera
+    /// keeps a label no larger than a far one by much (31 px of a 960 px window).</summary>
+    public const float MaxScreenHeight = 0.032f;
+
+    /// <summary>A tag nearer than this ahead of the camera (or behind it) is hidden: a car passing the camera
+    /// would draw its name and flag over the screen's edge, too large and too cut to read.</summary>
+    public const float HideNearerThan = 5f;
+
+    /// <summary>What is left of a tag that lies over a nearer one on screen, so a bunched field stays readable.</summary>
+    public const float CoveredAlpha = 0.3f;
+
+    /// <summary>How fast a tag fades in or out when it comes to cover or leaves a nearer one, per second.</summary>
+    public const float FadeRate = 5f;
 
     public static readonly Vector2 FlagSize = new(1.05f, 0.7f);
 

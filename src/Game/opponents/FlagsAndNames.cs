@@ -25,6 +25,9 @@ public class FlagsAndNames : Behaviour
 
     private bool isLoaded;
 
+    /// <summary>The scene's name tags, each registered as it starts (to fade the ones lying over nearer tags).</summary>
+    internal readonly List<NameTag> tags = [];
+
     /// <summary>Adds the scene's one loader (before the cars start: it loads on creation).</summary>
     public static FlagsAndNames AddTo(Engine engine) => engine.CreateObject("FlagsAndNames").AddComponent<FlagsAndNames>();
 

@@ -2,11 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Platform;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>The floating name over an opponent, with a flag beside it; its name is the opponent's identity in the
-/// results. It draws a name and a flag once, then hovers over its car facing the camera.</summary>
+/// results. It draws a name and a flag once, then hovers over its car facing the camera. On screen it keeps an
+/// even, readable size whatever the car's distance, hides while its car passes by or behind the camera, and
+/// fades while it lies over a nearer tag.</summary>
 public partial class NameTag : Behaviour
 {
     /// <summary>Longest name shown, in letters; longer ones are cut.</summary>
@@ -17,7 +20,25 @@ public partial class NameTag : Behaviour
     public string enemyName = "";
     private EnemyController? EC;
 
-    [NonSerialized] private Transform? _camera;
+    [NonSerialized] private Camera? _camera;
+    [NonSerialized] private RenderSettings? _look;
+    [NonSerialized] private bool _hasFlag;
+    [NonSerialized] private bool _shown = true;
+    [NonSerialized] private float _alpha = 1f;
+    /// <summary>Name and flag side by side, in the tag's own units (before the screen-size scale).</summary>
+    [NonSerialized] private Vector2 _extent;
+    // Where the tag was drawn last: centre and half size in pixels, and its depth ahead of the camera.
+    [NonSerialized] private Vector2 _screenCentre;
+    [NonSerialized] private Vector2 _screenHalf;
+    [NonSerialized] private float _depth;
+    /// <summary>Every tag of the scene, to find the ones this tag covers on screen (none in a bare fixture).</summary>
+    [NonSerialized] private List<NameTag>? _field;
+
+    /// <summary>Whether the camera rule shows the tag now (its scene object may still be hidden with its car).</summary>
+    internal bool Shown => _shown;
+
+    /// <summary>The fade of a tag lying over a nearer one: 1 clear, down to <see cref="NameTags.CoveredAlpha"/>.</summary>
+    internal float Alpha => _alpha;
 
     protected override void Start()
     {
@@ -61,10 +82,15 @@ public partial class NameTag : Behaviour
         if (Flag != null)
         {
             Flag.Sprite = PickFlag(Rng.Value);
-            Flag.Enabled = Flag.Sprite != null;
+            _hasFlag = Flag.Sprite != null;
+            Flag.Enabled = _hasFlag;
         }
         Arrange();
+        _field = Engine.FindObjectOfType<FlagsAndNames>()?.tags;
+        _field?.Add(this);
     }
+
+    protected override void OnDestroy() => _field?.Remove(this);
 
     /// <summary>The flag for a draw v in [0, 1]: a quarter the United States, a twentieth each of five more
     /// countries, and below a half any flag of the folder (which draws again).</summary>
@@ -146,6 +172,7 @@ public partial class NameTag : Behaviour
         float flagWidth = withFlag ? Flag!.Size.X : 0f;
         float gap = withFlag ? NameTags.FlagGap : 0f;
         float total = textWidth + gap + flagWidth;
+        _extent = new Vector2(total, MathF.Max(name.Size, withFlag ? Flag!.Size.Y : 0f));
         name.Transform.LocalPosition = new Vector3(-(total - textWidth) * 0.5f, 0, 0);
         if (withFlag)
         {
@@ -159,15 +186,100 @@ public partial class NameTag : Behaviour
         {
             return;
         }
-        if (_camera == null || _camera.SceneObject.IsDestroyed)
+        if (_camera == null || _camera.IsDestroyed)
         {
-            _camera = Camera.Main?.Transform;
+            _camera = Camera.Main;
             if (_camera == null)
             {
                 return;
             }
         }
-        Place(Transform, Transform.Parent!, _camera, EC.NT_Height, EC.NT_Offset);
+        Transform cam = _camera.Transform;
+        Place(Transform, Transform.Parent!, cam, EC.NT_Height, EC.NT_Offset);
+
+        _depth = Vector3.Dot(Transform.Position - cam.Position, cam.Forward);
+        bool show = _depth >= NameTags.HideNearerThan;
+        if (show != _shown)
+        {
+            // Only the parts switch: the tag's own object is the car's to hide and show.
+            _shown = show;
+            if (name != null)
+            {
+                name.Enabled = show;
+            }
+            if (Flag != null)
+            {
+                Flag.Enabled = show && _hasFlag;
+            }
+        }
+        if (!show || name == null)
+        {
+            return;
+        }
+
+        int screenHeight = Engine.Screen.Height;
+        float letters = name.Size * MathF.Abs(Transform.Parent!.LossyScale.Y);
+        float scale = ScreenScale(letters, _depth, _camera.FieldOfView, screenHeight);
+        Transform.LocalScale = new Vector3(scale);
+
+        float pixelsPerUnit = letters * scale / name.Size * PixelsPerUnit(_depth, _camera.FieldOfView, screenHeight);
+        Vector3 sp = _camera.WorldToScreenPoint(Transform.Position);
+        _screenCentre = new Vector2(sp.X, sp.Y);
+        _screenHalf = _extent * (0.5f * pixelsPerUnit);
+        float target = CoversNearer() ? NameTags.CoveredAlpha : 1f;
+        _alpha = Mathx.MoveTowards(_alpha, target, NameTags.FadeRate * Time.DeltaTime);
+
+        name.Color = name.Color.WithAlpha(_alpha);
+        name.OutlineColor = name.OutlineColor.WithAlpha(_alpha);
+        if (_hasFlag)
+        {
+            // The label fades into the fog as it is drawn; the flag, a plain picture, fades with it here.
+            _look ??= Engine.FindModule<RenderSettings>();
+            float fog = _look?.FogFactor(_depth) ?? 0f;
+            Flag!.Color = Flag.Color.WithAlpha(_alpha * (1f - fog));
+        }
+    }
+
+    /// <summary>How many pixels one world unit spans at a depth ahead of the camera.</summary>
+    private static float PixelsPerUnit(float depth, float fieldOfView, int screenHeight) =>
+        screenHeight / (2f * depth * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad));
+
+    /// <summary>The tag's scale that keeps letters of a world height between the smallest and largest screen
+    /// heights at a depth ahead of the camera: 1 where their own size falls in between.</summary>
+    internal static float ScreenScale(float letterHeight, float depth, float fieldOfView, int screenHeight)
+    {
+        if (letterHeight <= 0f || depth <= 0f || screenHeight <= 0 || fieldOfView <= 0f || fieldOfView >= 180f)
+        {
+            return 1f;
+        }
+        float shown = letterHeight * PixelsPerUnit(depth, fieldOfView, screenHeight) / screenHeight;
+        return Mathx.Clamp(shown, NameTags.MinScreenHeight, NameTags.MaxScreenHeight) / shown;
+    }
+
+    /// <summary>Whether this tag lies over one nearer the camera, as each was drawn last (at most a frame old).</summary>
+    private bool CoversNearer()
+    {
+        if (_field == null)
+        {
+            return false;
+        }
+        for (int i = 0; i < _field.Count; i++)
+        {
+            NameTag other = _field[i];
+            // A tag the camera did not draw (off the screen's edge, its car hidden) covers nothing.
+            if (other == this || !other._shown || other._depth >= _depth || other.name is not { IsVisible: true })
+            {
+                continue;
+            }
+            // Tags that only touch at their edges both stay clear.
+            Vector2 reach = (_screenHalf + other._screenHalf) * 0.8f;
+            Vector2 d = Vector2.Abs(_screenCentre - other._screenCentre);
+            if (d.X < reach.X && d.Y < reach.Y)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Above the car along the camera's up, a little behind it, facing the camera.</summary>

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Game.Tests.Bodies;
+
+/// <summary>How a tag reads on screen: hidden while its car passes by or behind the camera, kept between a
+/// smallest and a largest size whatever its distance, faded while it lies over a nearer tag.</summary>
+public sealed class NameTagViewTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Puts a car so that its tag (no height, no offset) lies <paramref name="ahead"/> units ahead of the
+    /// camera and <paramref name="aside"/> to its right, then runs a frame.</summary>
+    private static void PutTag(TagScene scene, int car, float ahead, float aside = 0f)
+    {
+        EnemyController ec = scene.Controllers[car];
+        ec.NT_Height = 0f;
+        ec.NT_Offset = 0f;
+        Transform cam = scene.Camera;
+        ec.Transform.Position = cam.Position + cam.Forward * ahead + cam.Right * aside;
+        scene.Engine.Tick(Frame);
+    }
+
+    private static Camera Cam(TagScene scene) => scene.Camera.SceneObject.GetComponent<Camera>()!;
+
+    /// <summary>Whether the name and the flag are drawn this frame, as the engine marked them.</summary>
+    private static (bool Label, bool Flag) Drawn(NameTag tag) =>
+        (TagScene.Label(tag).IsVisible, TagScene.Flag(tag).IsVisible);
+
+    /// <summary>The name's letter height on screen, as a fraction of the screen's height, measured by the camera.</summary>
+    private static float ShownHeight(TagScene scene, NameTag tag)
+    {
+        TextLabel3D label = TagScene.Label(tag);
+        float h = label.Size * MathF.Abs(label.Transform.LossyScale.Y);
+        Camera cam = Cam(scene);
+        Vector3 top = cam.WorldToScreenPoint(label.Transform.Position + scene.Camera.Up * (h * 0.5f));
+        Vector3 bottom = cam.WorldToScreenPoint(label.Transform.Position - scene.Camera.Up * (h * 0.5f));
+        return (bottom.Y - top.Y) / scene.Engine.Screen.Height;
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, true)]
+    [InlineData(6f, 0f, true)]
+    [InlineData(3f, 0f, false)]
+    [InlineData(1f, 3f, false)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(-10f, 0f, false)]
+    [InlineData(-40f, 6f, false)]
+    public void A_tag_is_hidden_behind_the_camera_and_too_near_it_and_shown_again_in_front(float ahead, float aside, bool shown)
+    {
+        var scene = new TagScene(7, cars: 1);
+        NameTag tag = scene.Tags[0];
+        PutTag(scene, 0, ahead, aside);
+        Assert.Equal(shown, tag.Shown);
+        Assert.Equal((shown, shown), Drawn(tag));
+
+        // Back in front of the camera, at reading distance: both parts return.
+        PutTag(scene, 0, 25f);
+        Assert.True(tag.Shown);
+        Assert.Equal((true, true), Drawn(tag));
+    }
+
+    [Fact]
+    public void A_tag_without_a_flag_gets_no_flag_back_when_it_shows_again()
+    {
+        using var res = new ScratchResources();
+        res.Write("names.txt", "Mia\nZed"u8.ToArray());
+        var scene = new TagScene(8, cars: 1);
+        NameTag tag = scene.Tags[0];
+        PutTag(scene, 0, -10f);
+        PutTag(scene, 0, 25f);
+        Assert.True(TagScene.Label(tag).Enabled);
+        Assert.False(TagScene.Flag(tag).Enabled);
+    }
+
+    [Fact]
+    public void A_hidden_cars_tag_stays_hidden_wherever_the_camera_stands_and_returns_with_the_car()
+    {
+        var scene = new TagScene(9, cars: 1);
+        NameTag tag = scene.Tags[0];
+        PutTag(scene, 0, 25f);
+        Assert.Equal((true, true), Drawn(tag));
+
+        // The car's visibility step hides the tag's object; the camera rule must not bring it back.
+        tag.SceneObject.SetActive(false);
+        for (int i = 0; i < 3; i++)
+        {
+            PutTag(scene, 0, 25f + i);
+            Assert.Equal((false, false), Drawn(tag));
+        }
+        PutTag(scene, 0, -10f);
+        PutTag(scene, 0, 30f);
+        Assert.Equal((false, false), Drawn(tag));
+        Assert.False(TagScene.Label(tag).IsActiveAndEnabled);
+
+        // The car returns (to the player) just behind the camera: its tag stays hidden until it is ahead.
+        scene.Controllers[0].Transform.Position = scene.Camera.Position - scene.Camera.Forward * 4f;
+        tag.SceneObject.SetActive(true);
+        scene.Engine.Tick(Frame);
+        Assert.Equal((false, false), Drawn(tag));
+        PutTag(scene, 0, 25f);
+        Assert.Equal((true, true), Drawn(tag));
+    }
+
+    [Theory]
+    [InlineData(6f, NameTags.MaxScreenHeight)]
+    [InlineData(9f, NameTags.MaxScreenHeight)]
+    [InlineData(150f, NameTags.MinScreenHeight)]
+    [InlineData(600f, NameTags.MinScreenHeight)]
+    public void A_tag_is_drawn_no_larger_near_and_no_smaller_far_than_its_bounds(float ahead, float expected)
+    {
+        var scene = new TagScene(10, cars: 1);
+        NameTag tag = scene.Tags[0];
+        PutTag(scene, 0, ahead);
+        Assert.Equal(expected, ShownHeight(scene, tag), 4);
+
+        // Flag and name scale together, so the flag keeps its place beside the name.
+        Assert.Equal(TagScene.Label(tag).Transform.LossyScale, TagScene.Flag(tag).Transform.LossyScale);
+        Camera cam = Cam(scene);
+        float flagRight = cam.WorldToScreenPoint(TagScene.Flag(tag).Transform.Position).X
+            + 0.5f * NameTags.FlagSize.X * TagScene.Flag(tag).Transform.LossyScale.X * ShownHeight(scene, tag)
+            * scene.Engine.Screen.Height / (TagScene.Label(tag).Size * TagScene.Label(tag).Transform.LossyScale.Y);
+        float textLeft = cam.WorldToScreenPoint(TagScene.Label(tag).Transform.Position).X;
+        Assert.True(flagRight < textLeft, $"flag ends at {flagRight}, the name's centre is at {textLeft}");
+    }
+
+    [Fact]
+    public void Between_its_bounds_a_tag_keeps_its_own_size()
+    {
+        var scene = new TagScene(12, cars: 1);
+        NameTag tag = scene.Tags[0];
+        PutTag(scene, 0, 25f);
+        Assert.Equal(Vector3.One, tag.Transform.LocalScale);
+        float shown = ShownHeight(scene, tag);
+        Assert.InRange(shown, NameTags.MinScreenHeight, NameTags.MaxScreenHeight);
+
+        // A narrower view draws it larger: the bound holds there too.
+        Cam(scene).FieldOfView = 20f;
+        PutTag(scene, 0, 25f);
+        Assert.Equal(NameTags.MaxScreenHeight, ShownHeight(scene, tag), 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 20f, 60f, 1920)]
+    [InlineData(0.8f, -3f, 60f, 1920)]
+    [InlineData(0.8f, 20f, 0f, 1920)]
+    [InlineData(0.8f, 20f, 180f, 1920)]
+    [InlineData(0.8f, 20f, 60f, 0)]
+    public void The_screen_scale_is_one_where_it_cannot_be_measured(float letters, float depth, float fov, int screen) =>
+        Assert.Equal(1f, NameTag.ScreenScale(letters, depth, fov, screen));
+
+    [Fact]
+    public void A_tag_over_a_nearer_one_fades_and_clears_when_they_part()
+    {
+        var scene = new TagScene(13, cars: 2);
+        NameTag near = scene.Tags[0];
+        NameTag far = scene.Tags[1];
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 0, 20f);
+            PutTag(scene, 1, 40f, 0.5f);
+        }
+        Assert.Equal(1f, near.Alpha);
+        Assert.Equal(NameTags.CoveredAlpha, far.Alpha);
+        Assert.Equal(NameTags.CoveredAlpha, TagScene.Label(far).Color.A);
+        Assert.Equal(NameTags.CoveredAlpha, TagScene.Label(far).OutlineColor.A);
+        Assert.Equal(NameTags.CoveredAlpha, TagScene.Flag(far).Color.A, 3);
+
+        // The far car moves well aside: its tag clears again.
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 1, 40f, 15f);
+        }
+        Assert.Equal(1f, far.Alpha);
+        Assert.Equal(1f, TagScene.Label(far).Color.A);
+
+        // A hidden nearer car covers nothing.
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 1, 40f, 0.5f);
+        }
+        Assert.Equal(NameTags.CoveredAlpha, far.Alpha);
+        near.SceneObject.SetActive(false);
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 1, 40f, 0.5f);
+        }
+        Assert.Equal(1f, far.Alpha);
+    }
+}
