@@ -44,6 +44,7 @@ public partial class NameTag : Behaviour
     {
         name = Transform.Find("Text (TMP)")?.SceneObject.GetComponent<TextLabel3D>();
         Flag = Transform.Find("Flag")?.SceneObject.GetComponent<SpriteRenderer>();
+        _hasFlag = Flag is { Enabled: true, Sprite: not null };
 
         EC = Transform.Parent?.SceneObject.GetComponent<EnemyController>();
         if (name == null && enemyName.Length > 0)
