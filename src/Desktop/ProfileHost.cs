@@ -32,6 +32,7 @@ internal static class ProfileHost
         var all = new FrameHistogram();
         var firstRace = new FrameHistogram();
         double worstRestart = 0;
+        var worstByRestartFrame = new double[RestartFrames];
         long allocBytes = 0;
         long allocFrames = 0;
         long frames = 0;
@@ -74,6 +75,8 @@ internal static class ProfileHost
                 if (!firstLoad)
                 {
                     worstRestart = Math.Max(worstRestart, ms);
+                    int k = RestartFrames - restartLeft;
+                    worstByRestartFrame[k] = Math.Max(worstByRestartFrame[k], ms);
                 }
                 restartLeft--;
                 if (restartLeft == 0)
@@ -110,6 +113,7 @@ internal static class ProfileHost
             WorstFrameMs = all.Max,
             FirstRaceMedianFrameMs = firstRace.Quantile(0.5),
             WorstRestartFrameMs = worstRestart,
+            WorstRestartFramesMs = worstByRestartFrame,
             BytesPerFrame = allocFrames > 0 ? allocBytes / (double)allocFrames : 0,
             PeakBytes = Process.GetCurrentProcess().PeakWorkingSet64,
             ManagedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,

@@ -22,6 +22,9 @@ public sealed record ProfileSummary
 
     /// <summary>The slowest frame of the restarts: the frame that rebuilt the scene and the few after it.</summary>
     public double WorstRestartFrameMs { get; init; }
+    /// <summary>The slowest of each restart frame in turn: the one that rebuilt the scene, then those after it.</summary>
+    public IReadOnlyList<double> WorstRestartFramesMs { get; init; } = [];
+
     public double BytesPerFrame { get; init; }
     public long PeakBytes { get; init; }
 
@@ -79,7 +82,7 @@ public static class ProfileReport
         sb.Append(string.Create(Inv,
             $"profile: {s.RacesFinished} of {s.RacesAsked} races, {s.Frames} frames, {s.SimulatedSeconds:0.0} s simulated, {s.WallSeconds:0.00} s wall ({s.RealTimeMultiple:0} x real time), {s.ProcessSeconds:0.00} s from process start ({s.ProcessRealTimeMultiple:0} x)\n"));
         sb.Append(string.Create(Inv,
-            $"profile: frame median {s.MedianFrameMs:0.000} ms, p99 {s.P99FrameMs:0.000} ms, worst {s.WorstFrameMs:0.0} ms; first race median {s.FirstRaceMedianFrameMs:0.000} ms; worst restart frame {s.WorstRestartFrameMs:0.0} ms\n"));
+            $"profile: frame median {s.MedianFrameMs:0.000} ms, p99 {s.P99FrameMs:0.000} ms, worst {s.WorstFrameMs:0.0} ms; first race median {s.FirstRaceMedianFrameMs:0.000} ms; worst restart frame {s.WorstRestartFrameMs:0.0} ms ({string.Join(", ", s.WorstRestartFramesMs.Select(m => m.ToString("0.0", Inv)))})\n"));
         sb.Append(string.Create(Inv,
             $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB (managed heap {s.ManagedHeapBytes / (1024.0 * 1024.0):0.0} MB at the end); {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions\n"));
         return sb.ToString();
@@ -142,6 +145,12 @@ public static class ProfileReport
             w.WriteNumber("worstFrameMs", Math.Round(s.WorstFrameMs, 3));
             w.WriteNumber("firstRaceMedianFrameMs", Math.Round(s.FirstRaceMedianFrameMs, 4));
             w.WriteNumber("worstRestartFrameMs", Math.Round(s.WorstRestartFrameMs, 3));
+            w.WriteStartArray("worstRestartFramesMs");
+            foreach (double m in s.WorstRestartFramesMs)
+            {
+                w.WriteNumberValue(Math.Round(m, 3));
+            }
+            w.WriteEndArray();
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(s.BytesPerFrame, 1));
             w.WriteNumber("peakMemoryBytes", s.PeakBytes);
             w.WriteNumber("managedHeapBytes", s.ManagedHeapBytes);
