@@ -95,16 +95,16 @@ public sealed class RenderWorld : EngineModule
         }
     }
 
-    /// <summary>Set by a host that draws nothing: particles are not simulated and only mesh renderers get
-    /// <c>IsVisible</c> (the one visibility game code reads), so a headless frame does not walk every emitter,
-    /// sprite and label of the road.</summary>
+    /// <summary>Set by a host that draws nothing: particles are not simulated and only mesh renderers and 3D
+    /// labels get <c>IsVisible</c> (what game code reads), so a headless frame does not walk every emitter and
+    /// sprite of the road.</summary>
     public bool Headless { get; set; }
 
     public override void AfterLateUpdate()
     {
         if (Headless)
         {
-            UpdateMeshVisibility();
+            UpdateReadVisibility();
             return;
         }
         float dt = Engine.Time.FrameDeltaTime;
@@ -119,14 +119,10 @@ public sealed class RenderWorld : EngineModule
     /// <summary>Marks every renderer seen or not by the view camera this frame.</summary>
     public void UpdateVisibility()
     {
-        (bool any, Frustum f) = UpdateMeshVisibility();
+        (bool any, Frustum f) = UpdateReadVisibility();
         foreach (SpriteRenderer s in Sprites)
         {
             s.IsVisible = any && s.Enabled && s.Sprite != null && f.Intersects(s.WorldBounds);
-        }
-        foreach (TextLabel3D l in Labels)
-        {
-            l.IsVisible = any && l.Enabled && l.Text.Length > 0 && f.Intersects(l.WorldBounds);
         }
         foreach (ParticleEmitter e in Emitters)
         {
@@ -134,7 +130,7 @@ public sealed class RenderWorld : EngineModule
         }
     }
 
-    private (bool Any, Frustum Frustum) UpdateMeshVisibility()
+    private (bool Any, Frustum Frustum) UpdateReadVisibility()
     {
         Camera? cam = ViewCamera;
         bool any = cam != null;
@@ -144,6 +140,10 @@ public sealed class RenderWorld : EngineModule
         {
             r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds)
                 && !(r.CameraClearance > 0f && r.IsWithinClearance(eye));
+        }
+        foreach (TextLabel3D l in Labels)
+        {
+            l.IsVisible = any && l.Enabled && l.Text.Length > 0 && f.Intersects(l.WorldBounds);
         }
         return (any, f);
     }

@@ -263,13 +263,15 @@ public sealed class CameraAndVisibilityTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_headless_world_marks_mesh_renderers_but_leaves_particles_and_sprites_alone(bool headless)
+    public void A_headless_world_marks_mesh_renderers_and_labels_but_leaves_particles_alone(bool headless)
     {
         (Engine engine, Camera _) = Scene();
         engine.GetModule<RenderWorld>().Headless = headless;
         MeshRenderer ahead = Box("ahead", new Vector3(0, 0, 10));
         MeshRenderer behind = Box("behind", new Vector3(0, 0, -10));
         var spray = new SceneObject("Spray") { Transform = { Position = new Vector3(0, 0, 10) } }.AddComponent<ParticleEmitter>();
+        TextLabel3D label = new SceneObject("Tag") { Transform = { Position = new Vector3(0, 0, 10) } }.AddComponent<TextLabel3D>();
+        label.Text = "Koi";
         spray.RateOverTime = 60f;
         spray.Lifetime = 5f;
         for (int i = 0; i < 10; i++)
@@ -280,6 +282,7 @@ public sealed class CameraAndVisibilityTests
         // What game code reads is the same either way.
         Assert.True(ahead.IsVisible);
         Assert.False(behind.IsVisible);
+        Assert.True(label.IsVisible);
         Assert.Equal(!headless, spray.ParticleCount > 0);
         Assert.Equal(!headless, spray.IsVisible);
     }
