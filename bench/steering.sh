@@ -13,7 +13,7 @@ export TIDAL_TUBES_PING_ADDRESS=127.0.0.1
 seeds=(${1:-$(seq 1 20)})
 jobs=${JOBS:-4}
 work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+[ -n "${KEEP:-}" ] || trap 'rm -rf "$work"' EXIT; echo "logs in $work" >&2
 
 game=${GAME:-}
 if [ -z "$game" ]; then
@@ -25,7 +25,7 @@ for seed in "${seeds[@]}"; do
     echo "auto $seed"
     echo "idle $seed --idle"
     echo "swipes $seed --swipes $seed"
-done | xargs -P "$jobs" -L 1 bash -c 'way=$0; seed=$1; shift 2;
+done | xargs -P "$jobs" -L 1 bash -c 'way=$0; seed=$1; shift;
     dotnet "'"$game"'" --headless --races 1 --seed "$seed" --data-dir "'"$work"'/data-$way-$seed" "$@" \
         > "'"$work"'/$way-$seed.log" 2>&1 || true'
 
@@ -33,7 +33,7 @@ n=${#seeds[@]}
 for way in auto idle swipes; do
     won=$(cat "$work"/$way-*.log | grep -c "^race: .*, win," || true)
     mean=$(cat "$work"/$way-*.log | grep "^race: .*, win," | sed 's/.*, \([0-9.]*\) s,.*/\1/' \
-        | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n; else printf "-"}')
+        | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n; else printf "-"}' || true)
     echo "$way: $won of $n races finished, mean race clock $mean s"
 done
 for way in auto idle swipes; do

@@ -39,7 +39,7 @@ public readonly record struct FallRecord(
     float OffMiddleLeft,
     float RaceProgress,
     float RaceSeconds,
-    int SwipesInAir,
+    int SwipesAfterLeaving,
     int SwipesLastSecond,
     float DragLastSecond,
     float NetDragLastSecond)
@@ -79,6 +79,7 @@ public sealed class FallReport
     private float _leftPercent;
     private float _leftLateral;
     private int _airPresses;
+    private (int Presses, float Sum, float Net) _inputLeft;
 
     // The finger's last second: pointer moves (pixels at the swipe driver's reference width) and presses.
     private readonly float[] _drag = new float[InputFrames];
@@ -139,6 +140,7 @@ public sealed class FallReport
             _leftPercent = _roadPercent;
             _leftLateral = _roadLateral;
             _airPresses = 0;
+            _inputLeft = LastSecond();
         }
         if (pc.currentState == CarState.flying && _leftRoad != null && _press[(_frame - 1) % InputFrames])
         {
@@ -165,6 +167,14 @@ public sealed class FallReport
         float lateral = _leftRoad != null ? _leftLateral : _roadLateral;
         CarState state = _leftRoad != null ? _leftState : _roadState;
         FallCause cause = _leftRoad == null ? FallCause.ThroughRoad : Classify(left!, state, percent, pc.Transform.Position);
+        // The finger's last second on the road (or before the fall, if the car never left it).
+        (int presses, float sum, float net) = _leftRoad != null ? _inputLeft : LastSecond();
+        float seconds = _engine.FindObjectOfType<SceneController>()?.RaceSeconds ?? 0f;
+        return new FallRecord(cause, left?.Name ?? "-", left?.index ?? -1, state, percent, lateral, pc.progress, seconds, _leftRoad != null ? _airPresses : 0, presses, sum, net);
+    }
+
+    private (int Presses, float Sum, float Net) LastSecond()
+    {
         float sum = 0f;
         float net = 0f;
         int presses = 0;
@@ -174,8 +184,7 @@ public sealed class FallReport
             net += _drag[k];
             presses += _press[k] ? 1 : 0;
         }
-        float seconds = _engine.FindObjectOfType<SceneController>()?.RaceSeconds ?? 0f;
-        return new FallRecord(cause, left?.Name ?? "-", left?.index ?? -1, state, percent, lateral, pc.progress, seconds, _leftRoad != null ? _airPresses : 0, presses, sum, net);
+        return (presses, sum, net);
     }
 
     /// <summary>Sideways off a piece, or off its end: then a trampoline, a jump's gap or a plain join.</summary>
@@ -214,12 +223,12 @@ public sealed class FallReport
         {
             return sb.ToString();
         }
-        sb.AppendLine("  #  cause                    piece                 index  left    at %  off mid  race %  clock s  in air  swipes 1s  drag 1s px  net px");
+        sb.AppendLine("  #  cause                    piece                 index  left    at %  off mid  race %  clock s  swipes after  last second on the road: swipes, drag px, net px");
         for (int i = 0; i < Falls.Count; i++)
         {
             FallRecord f = Falls[i];
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i + 1,3}  {f.Describe(),-24} {Trim(f.Piece, 21),-21} {f.PieceIndex,5}  {StateName(f.StateLeft),-6} {f.PercentLeft * 100f,5:0}  {f.OffMiddleLeft,7:0.0}  {f.RaceProgress * 100f,6:0}  {f.RaceSeconds,7:0.0}  {f.SwipesInAir,6}  {f.SwipesLastSecond,9}  {f.DragLastSecond,10:0}  {f.NetDragLastSecond,6:0}"));
+                $"{i + 1,3}  {f.Describe(),-24} {Trim(f.Piece, 21),-21} {f.PieceIndex,5}  {StateName(f.StateLeft),-6} {f.PercentLeft * 100f,5:0}  {f.OffMiddleLeft,7:0.0}  {f.RaceProgress * 100f,6:0}  {f.RaceSeconds,7:0.0}  {f.SwipesAfterLeaving,12}  {f.SwipesLastSecond,26}  {f.DragLastSecond,8:0}  {f.NetDragLastSecond,6:0}"));
         }
         return sb.ToString();
     }

@@ -154,7 +154,7 @@ public sealed class SwipeSteeringTests
     }
 
     [Fact]
-    public void A_car_steered_over_a_tube_lip_is_reported_as_such_with_the_swipe_that_did_it()
+    public void A_car_steered_over_a_tube_lip_is_reported_as_such()
     {
         var road = new List<RoadInfo>();
         using var h = new CarHarness(e =>
@@ -212,6 +212,7 @@ public sealed class SwipeSteeringTests
         Assert.Equal("Wide_Perfect", f.Piece);
         Assert.Equal(CarState.onCylindricalRoad, f.StateLeft);
         Assert.True(f.PercentLeft < 0.97f);
+        Assert.True(f.OffMiddleLeft > 5f, $"left {f.OffMiddleLeft} off the middle");
         Assert.Contains("on a tube past its lip", falls.Table());
     }
 }
