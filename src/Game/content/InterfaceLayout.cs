@@ -133,9 +133,11 @@ internal static class InterfaceLayout
         sc.nameInput = field;
 
         // Shown by the controller only when progress cannot be saved.
-        SceneObject notice = Rect("SaveNotice", t, Top, new Vector2(0, -735), new Vector2(940, 96));
+        // Two lines: the longest reasons do not fit on one across a portrait window.
+        SceneObject notice = Rect("SaveNotice", t, Top, new Vector2(0, -755), new Vector2(940, 120));
         Image(notice, Navy.WithAlpha(0.7f), 30);
-        sc.saveNotice = Label("Text", notice.Transform, Center, Vector2.Zero, new Vector2(900, 90), "", 36, Gold, bold: false);
+        sc.saveNotice = Label("Text", notice.Transform, Center, Vector2.Zero, new Vector2(880, 110), "", 36, Gold, bold: false);
+        sc.saveNotice.Wrap = true;
         notice.SetActive(false);
 
         SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 150), new Vector2(400, 130));
