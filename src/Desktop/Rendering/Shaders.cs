@@ -193,9 +193,12 @@ internal static class Shaders
             float crest = clamp(0.5 + (n.x + n.z) * 2.0, 0.0, 1.0);
             vec3 c = seaShade(n, v, crest);
             // Whitecaps: drifting patches of foam on the steeper crests, large enough to see from the road.
-            float patch = noise(p * 0.045 + vec2(t * 0.05, -t * 0.03)) * 0.65 + noise(p * 0.16 - vec2(t * 0.08)) * 0.35;
-            float foam = smoothstep(0.66, 0.8, patch) * smoothstep(0.45, 0.9, crest);
-            c = mix(c, vec3(0.92, 0.97, 1.0), foam * 0.55);
+            if (crest > 0.45)
+            {
+                float patch = noise(p * 0.045 + vec2(t * 0.05, -t * 0.03));
+                float foam = smoothstep(0.62, 0.78, patch) * smoothstep(0.45, 0.9, crest);
+                c = mix(c, vec3(0.92, 0.97, 1.0), foam * 0.55);
+            }
             // Glints: bright sparks where the waves tilt the sun toward the eye.
             vec3 r = reflect(-v, n);
             float glint = pow(max(dot(r, sunDir), 0.0), 60.0);
@@ -208,7 +211,10 @@ internal static class Shaders
             c = mix(c, seaHaze(), seaFogAt(dist));
             // Toward the far clip the plane gives way to the far sea the sky draws beyond it.
             float edge = smoothstep(farClip * 0.8, farClip * 0.97, dist);
-            c = mix(c, farSea(-v), edge);
+            if (edge > 0.0)
+            {
+                c = mix(c, farSea(-v), edge);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -251,7 +257,7 @@ internal static class Shaders
             c = mix(c, vec3(1.0, 0.98, 0.9), smoothstep(0.9993, 0.9996, s) * sunDisc);
             // Clouds on a plane high above, thinning toward the horizon.
             vec2 uv = d.xz / (d.y + 0.12) * 0.55 + vec2(time * 0.006, time * 0.0025);
-            float n = noise(uv) * 0.55 + noise(uv * 2.1 + 3.7) * 0.3 + noise(uv * 4.3 - 1.3) * 0.15;
+            float n = noise(uv) * 0.65 + noise(uv * 2.3 + 3.7) * 0.35;
             float lo = 1.0 - cloudCover;
             float cloud = smoothstep(lo - 0.05, lo + 0.2, n) * smoothstep(0.0, 0.15, d.y);
             vec3 cloudColor = mix(vec3(0.86, 0.9, 0.96), vec3(1.0), smoothstep(lo, lo + 0.35, n));
