@@ -128,7 +128,8 @@ public static class SavedRoads
         // From the first piece, the links run on to the piece before the finish (left unlinked, as the
         // generator leaves it) or to the finish itself.
         int at = 0;
-        while (road.pieces[at].next >= 0)
+        // Bounded by the piece count: links are checked forward above, and a cycle must never hang the loader.
+        for (int steps = 0; road.pieces[at].next >= 0 && steps < road.pieces.Count; steps++)
         {
             at = road.pieces[at].next;
         }

@@ -22,6 +22,7 @@ public sealed class SavedRoadCheckTests : IDisposable
         { "zero rotation", "not a unit quaternion" },
         { "unnormalised mesh roll", "not a unit quaternion" },
         { "link back", "links back to piece 2" },
+        { "link back to the first piece", "links back to piece 0" },
         { "zero scale", "zero scale" },
         { "indices shifted by one", "index 0" },
         { "chain cut short", "short of the finish" },
@@ -45,11 +46,15 @@ public sealed class SavedRoadCheckTests : IDisposable
                 case "link back":
                     road.pieces[9].next = 2;
                     break;
+                case "link back to the first piece":
+                    road.pieces[30].next = 0;
+                    break;
                 case "zero scale":
                     road.pieces[4].scale = [1, 0, 1];
                     break;
                 case "indices shifted by one":
-                    foreach (SavedPiece p in road.pieces)
+                    // The finish keeps its index 0, as saved roads store it.
+                    foreach (SavedPiece p in road.pieces.Take(road.pieces.Count - 1))
                     {
                         p.index++;
                     }
