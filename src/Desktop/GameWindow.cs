@@ -44,6 +44,7 @@ internal sealed class GameWindow
         _wasFocused = Raylib.IsWindowFocused();
         _fullscreen = options.Fullscreen;
         Multisampling.Init();
+        Settings.MultisamplingDefault = !Multisampling.SoftwareRenderer;
         Multisampling.Apply(Settings.Multisampling);
         if (Settings.Fullscreen && !options.Fullscreen)
         {

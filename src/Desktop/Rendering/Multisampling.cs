@@ -18,6 +18,17 @@ internal static unsafe class Multisampling
     /// <summary>Samples per pixel of the window (0 or 1 when the driver gave none).</summary>
     public static int Samples { get; private set; }
 
+    /// <summary>The driver draws on the CPU (Mesa's llvmpipe and softpipe, SwiftShader, Windows' GDI Generic,
+    /// Apple's software renderer): smooth edges then cost about as much as the rest of the frame.</summary>
+    public static bool SoftwareRenderer { get; private set; }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Renderer", StringComparison.OrdinalIgnoreCase);
+
     public static void Init()
     {
         if (_loaded)
@@ -51,7 +62,9 @@ internal static unsafe class Multisampling
                 renderer = Marshal.PtrToStringUTF8((nint)name) + ", ";
             }
         }
-        Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling" : $"graphics: {renderer}no multisampling offered");
+        SoftwareRenderer = IsSoftwareRenderer(renderer);
+        string software = SoftwareRenderer && Samples > 1 ? " (off unless chosen in the settings: software renderer)" : "";
+        Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling{software}" : $"graphics: {renderer}no multisampling offered");
     }
 
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]

@@ -51,12 +51,17 @@ public static class Settings
         set => SetFlag(ShowFrameTimeKey, value);
     }
 
-    /// <summary>Smoothed edges (multisampling), where the graphics driver offers it.</summary>
+    /// <summary>Smoothed edges (multisampling), where the graphics driver offers it. Without a stored choice it
+    /// reads as <see cref="MultisamplingDefault"/>.</summary>
     public static bool Multisampling
     {
-        get => Flag(MultisamplingKey, true);
+        get => Flag(MultisamplingKey, MultisamplingDefault);
         set => SetFlag(MultisamplingKey, value);
     }
+
+    /// <summary>Smooth edges for a player who never chose: on, unless the host finds a software renderer, where
+    /// 4x multisampling about doubles the cost of a frame. The player's own choice always wins.</summary>
+    public static bool MultisamplingDefault { get; set; } = true;
 
     /// <summary>Gives the audio system the stored volumes.</summary>
     public static void ApplyTo(AudioSystem audio)

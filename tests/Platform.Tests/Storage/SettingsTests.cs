@@ -56,6 +56,30 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(false, 1, true)]
+    [InlineData(true, 0, false)]
+    public void Smooth_edges_follow_the_players_choice_else_the_hosts_default(bool hostDefault, int? stored, bool expected)
+    {
+        Preferences.Use(new PreferencesStore());
+        if (stored is int v)
+        {
+            Preferences.SetInt(Settings.MultisamplingKey, v);
+        }
+        bool before = Settings.MultisamplingDefault;
+        Settings.MultisamplingDefault = hostDefault;
+        try
+        {
+            Assert.Equal(expected, Settings.Multisampling);
+        }
+        finally
+        {
+            Settings.MultisamplingDefault = before;
+        }
+    }
+
+    [Theory]
     [InlineData(5f, 1f)]
     [InlineData(-2f, 0f)]
     [InlineData(float.NaN, Settings.DefaultMasterVolume)]
