@@ -28,6 +28,10 @@ public static class NameTags
     /// would draw its name and flag over the screen's edge, too large and too cut to read.</summary>
     public const float HideNearerThan = 5f;
 
+    /// <summary>How much wider than its estimate a tag is taken to be when deciding whether the window's edge
+    /// cuts it: the letter width is an average, and a name of wide letters runs past it.</summary>
+    public const float EdgeSlack = 1.15f;
+
     /// <summary>What is left of a tag that lies over a nearer one on screen, so a bunched field stays readable.</summary>
     public const float CoveredAlpha = 0.3f;
 

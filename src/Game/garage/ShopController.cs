@@ -43,7 +43,7 @@ public class ShopController : Behaviour
     public float previewScreenShare = 0.36f;
 
     /// <summary>Opponents' name tags hidden while the shop is open (they would float over the preview).</summary>
-    [NonSerialized] private readonly List<SceneObject> hiddenTags = [];
+    [NonSerialized] private readonly HiddenTags hiddenTags = new();
 
     [NonSerialized] private readonly Dictionary<MeshRenderer, Color[]> authoredColors = [];
     [NonSerialized] private readonly List<SceneObject> hiddenLights = [];
@@ -53,11 +53,7 @@ public class ShopController : Behaviour
         ChangeTab(0);
         myHolder?.SceneObject.SetActive(true);
         playerHolder?.SceneObject.SetActive(false);
-        foreach (NameTag tag in Engine.FindObjectsOfType<NameTag>())
-        {
-            tag.SceneObject.SetActive(false);
-            hiddenTags.Add(tag.SceneObject);
-        }
+        hiddenTags.Hide(Engine);
     }
 
     public void Close()
@@ -65,14 +61,7 @@ public class ShopController : Behaviour
         myHolder?.SceneObject.SetActive(false);
         roadsHolder?.SceneObject.SetActive(false);
         playerHolder?.SceneObject.SetActive(true);
-        foreach (SceneObject tag in hiddenTags)
-        {
-            if (!tag.IsDestroyed)
-            {
-                tag.SetActive(true);
-            }
-        }
-        hiddenTags.Clear();
+        hiddenTags.Restore();
     }
 
     public void ChangeTab(int n)

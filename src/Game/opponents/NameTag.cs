@@ -200,33 +200,26 @@ public partial class NameTag : Behaviour
 
         _depth = Vector3.Dot(Transform.Position - cam.Position, cam.Forward);
         bool show = _depth >= NameTags.HideNearerThan;
-        if (show != _shown)
+        if (show && name != null)
         {
-            // Only the parts switch: the tag's own object is the car's to hide and show.
-            _shown = show;
-            if (name != null)
-            {
-                name.Enabled = show;
-            }
-            if (Flag != null)
-            {
-                Flag.Enabled = show && _hasFlag;
-            }
+            int screenHeight = Engine.Screen.Height;
+            float letters = name.Size * MathF.Abs(Transform.Parent!.LossyScale.Y);
+            float scale = ScreenScale(letters, _depth, _camera.FieldOfView, screenHeight);
+            Transform.LocalScale = new Vector3(scale);
+
+            float pixelsPerUnit = letters * scale / name.Size * PixelsPerUnit(_depth, _camera.FieldOfView, screenHeight);
+            Vector3 sp = _camera.WorldToScreenPoint(Transform.Position);
+            _screenCentre = new Vector2(sp.X, sp.Y);
+            _screenHalf = _extent * (0.5f * pixelsPerUnit);
+            // A tag the window's edge would cut is hidden rather than shown as half a name.
+            show = InsideScreen(_screenCentre, _screenHalf * NameTags.EdgeSlack, Engine.Screen.Width, screenHeight);
         }
+        SetShown(show);
         if (!show || name == null)
         {
             return;
         }
 
-        int screenHeight = Engine.Screen.Height;
-        float letters = name.Size * MathF.Abs(Transform.Parent!.LossyScale.Y);
-        float scale = ScreenScale(letters, _depth, _camera.FieldOfView, screenHeight);
-        Transform.LocalScale = new Vector3(scale);
-
-        float pixelsPerUnit = letters * scale / name.Size * PixelsPerUnit(_depth, _camera.FieldOfView, screenHeight);
-        Vector3 sp = _camera.WorldToScreenPoint(Transform.Position);
-        _screenCentre = new Vector2(sp.X, sp.Y);
-        _screenHalf = _extent * (0.5f * pixelsPerUnit);
         float target = CoversNearer() ? NameTags.CoveredAlpha : 1f;
         _alpha = Mathx.MoveTowards(_alpha, target, NameTags.FadeRate * Time.DeltaTime);
 
@@ -240,6 +233,28 @@ public partial class NameTag : Behaviour
             Flag!.Color = Flag.Color.WithAlpha(_alpha * (1f - fog));
         }
     }
+
+    private void SetShown(bool show)
+    {
+        if (show == _shown)
+        {
+            return;
+        }
+        // Only the parts switch: the tag's own object is the car's (and the menu's) to hide and show.
+        _shown = show;
+        if (name != null)
+        {
+            name.Enabled = show;
+        }
+        if (Flag != null)
+        {
+            Flag.Enabled = show && _hasFlag;
+        }
+    }
+
+    /// <summary>Whether a box of a centre and half size in pixels lies wholly within a screen of that size.</summary>
+    internal static bool InsideScreen(Vector2 centre, Vector2 half, int width, int height) =>
+        centre.X - half.X >= 0f && centre.X + half.X <= width && centre.Y - half.Y >= 0f && centre.Y + half.Y <= height;
 
     /// <summary>How many pixels one world unit spans at a depth ahead of the camera.</summary>
     private static float PixelsPerUnit(float depth, float fieldOfView, int screenHeight) =>

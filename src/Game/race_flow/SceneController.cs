@@ -77,6 +77,10 @@ public partial class SceneController : Behaviour
     private bool rewardUnpaid;
     private bool resultsBuilt;
 
+    // Opponents' tags would lie over the menu's name field; they are put away until the race starts.
+    private readonly HiddenTags menuTags = new();
+    private bool raceStarted;
+
     // Start-up -----------------------------------------------------------------------------------
 
     protected override void Awake()
@@ -143,6 +147,11 @@ public partial class SceneController : Behaviour
         yield return null;
         yield return null;
         yield return null;
+        // The tags have named themselves by now (under the blackout), so hiding them changes no draw.
+        if (!raceStarted)
+        {
+            menuTags.Hide(Engine);
+        }
         AddToFadeOut(blackout);
     }
 
@@ -317,6 +326,8 @@ public partial class SceneController : Behaviour
         {
             return;
         }
+        raceStarted = true;
+        menuTags.Restore();
         CD.StartLevel();
         levelText.Text = level.ToString(CultureInfo.InvariantCulture);
         AddToFadeOut(startButton);

@@ -11,14 +11,14 @@ public sealed class NameTagViewTests
     private const float Frame = 1f / 60f;
 
     /// <summary>Puts a car so that its tag (no height, no offset) lies <paramref name="ahead"/> units ahead of the
-    /// camera and <paramref name="aside"/> to its right, then runs a frame.</summary>
-    private static void PutTag(TagScene scene, int car, float ahead, float aside = 0f)
+    /// camera, <paramref name="aside"/> to its right and <paramref name="up"/> above, then runs a frame.</summary>
+    private static void PutTag(TagScene scene, int car, float ahead, float aside = 0f, float up = 0f)
     {
         EnemyController ec = scene.Controllers[car];
         ec.NT_Height = 0f;
         ec.NT_Offset = 0f;
         Transform cam = scene.Camera;
-        ec.Transform.Position = cam.Position + cam.Forward * ahead + cam.Right * aside;
+        ec.Transform.Position = cam.Position + cam.Forward * ahead + cam.Right * aside + cam.Up * up;
         scene.Engine.Tick(Frame);
     }
 
@@ -150,6 +150,41 @@ public sealed class NameTagViewTests
     public void The_screen_scale_is_one_where_it_cannot_be_measured(float letters, float depth, float fov, int screen) =>
         Assert.Equal(1f, NameTag.ScreenScale(letters, depth, fov, screen));
 
+    /// <summary>A tag whose car stands at a fraction across the screen (0 the left edge, 1 the right), 25 units ahead.</summary>
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.7f, true)]
+    [InlineData(0.98f, false)]
+    [InlineData(0.02f, false)]
+    [InlineData(1.1f, false)]
+    [InlineData(-0.2f, false)]
+    public void A_tag_the_windows_edge_would_cut_is_hidden_and_returns_inside(float across, bool shown)
+    {
+        var scene = new TagScene(14, cars: 1);
+        NameTag tag = scene.Tags[0];
+        Camera cam = Cam(scene);
+        const float ahead = 25f;
+        float halfWidth = ahead * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect;
+        PutTag(scene, 0, ahead, (2f * across - 1f) * halfWidth);
+        Assert.Equal(shown, tag.Shown);
+        Assert.Equal((shown, shown), Drawn(tag));
+        if (shown)
+        {
+            // Drawn means whole: the name's ends, as wide as the widest letters, lie within the window.
+            TextLabel3D label = TagScene.Label(tag);
+            float half = 0.5f * NameTags.LetterWidth * label.Size * label.Text.Length * label.Transform.LossyScale.X;
+            float left = cam.WorldToScreenPoint(label.Transform.Position - scene.Camera.Right * half).X;
+            float right = cam.WorldToScreenPoint(label.Transform.Position + scene.Camera.Right * half).X;
+            Assert.InRange(MathF.Min(left, right), 0f, scene.Engine.Screen.Width);
+            Assert.InRange(MathF.Max(left, right), 0f, scene.Engine.Screen.Width);
+        }
+
+        PutTag(scene, 0, ahead);
+        Assert.True(tag.Shown);
+        Assert.Equal((true, true), Drawn(tag));
+    }
+
     [Fact]
     public void A_tag_over_a_nearer_one_fades_and_clears_when_they_part()
     {
@@ -167,10 +202,10 @@ public sealed class NameTagViewTests
         Assert.Equal(NameTags.CoveredAlpha, TagScene.Label(far).OutlineColor.A);
         Assert.Equal(NameTags.CoveredAlpha, TagScene.Flag(far).Color.A, 3);
 
-        // The far car moves well aside: its tag clears again.
+        // The far car moves well up the screen (the narrow window has no room beside): its tag clears again.
         for (int i = 0; i < 60; i++)
         {
-            PutTag(scene, 1, 40f, 15f);
+            PutTag(scene, 1, 40f, 0.5f, 8f);
         }
         Assert.Equal(1f, far.Alpha);
         Assert.Equal(1f, TagScene.Label(far).Color.A);

@@ -234,9 +234,14 @@ public sealed class ShopTests
 
         race.SC.CloseShop();
         Assert.True(shop.playerHolder.SceneObject.ActiveSelf);
-        Assert.NotEmpty(race.Engine.FindObjectsOfType<NameTag>());
         Assert.False(shop.roadsHolder.SceneObject.ActiveSelf);
         Assert.False(shop.myHolder.SceneObject.ActiveSelf);
+        // Back in the menu the tags stay away (they would lie over the name field) until the race starts.
+        Assert.Empty(race.Engine.FindObjectsOfType<NameTag>());
+        race.StartRace();
+        NameTag[] all = race.Engine.FindObjectsOfType<NameTag>(includeInactive: true);
+        Assert.NotEmpty(all);
+        Assert.Equal(all.Length, race.Engine.FindObjectsOfType<NameTag>().Length);
     }
 
     [Fact]

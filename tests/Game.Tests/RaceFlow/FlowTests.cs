@@ -28,6 +28,24 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void Opponents_tags_stay_away_while_the_menu_is_up_and_return_named_when_the_race_starts()
+    {
+        using var race = new RaceHarness();
+        race.Frames(10);
+        NameTag[] all = race.Engine.FindObjectsOfType<NameTag>(includeInactive: true);
+        Assert.NotEmpty(all);
+        // Over the menu they would lie across the name field and its caption.
+        Assert.Empty(race.Engine.FindObjectsOfType<NameTag>());
+        // Put away after they named themselves: each has its name for the race and the results.
+        Assert.All(all, t => Assert.NotEqual("", t.enemyName));
+        string[] names = all.Select(t => t.enemyName).ToArray();
+
+        race.StartRace();
+        Assert.Equal(all.Length, race.Engine.FindObjectsOfType<NameTag>().Length);
+        Assert.Equal(names, all.Select(t => t.enemyName));
+    }
+
+    [Fact]
     public void Loss_shows_the_loss_screen_after_one_second_and_restart_reloads_with_saved_progress()
     {
         using var race = new RaceHarness(seedStore: () => Platform.Storage.Preferences.SetInt("Level", 5));
