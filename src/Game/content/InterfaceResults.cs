@@ -18,6 +18,10 @@ internal static class InterfaceResults
         Color.FromHex(0x3E6FD8),
     ];
 
+    /// <summary>Where the bonus sticker sits in the player's reward cell: over the coin's top, left of the number
+    /// and above the row's letters.</summary>
+    public static readonly Vector2 BonusTagAt = new(-100, 56);
+
     public static void Build(SceneController sc, Transform canvas)
     {
         SceneObject screen = Stretch("VictoryScreen", canvas);
@@ -33,8 +37,8 @@ internal static class InterfaceResults
         Transform tt = table.Transform;
         Label("Place", tt, Center, new Vector2(-385, 300), new Vector2(120, 60), "#", 40, Cyan);
         Label("Name", tt, Center, new Vector2(-130, 300), new Vector2(380, 60), "RACER", 40, Cyan, TextAnchor.MiddleLeft);
-        Label("Kills", tt, Center, new Vector2(170, 300), new Vector2(160, 60), "KO", 40, Cyan);
-        Label("Gold", tt, Center, new Vector2(340, 300), new Vector2(180, 60), "GOLD", 40, Cyan);
+        Label("Kills", tt, Center, new Vector2(145, 300), new Vector2(130, 60), "KO", 40, Cyan);
+        Label("Gold", tt, Center, new Vector2(330, 300), new Vector2(220, 60), "GOLD", 40, Cyan);
 
         int rows = InterfaceLayout.ResultRows;
         sc.playerNames = new UiText[rows];
@@ -79,7 +83,7 @@ internal static class InterfaceResults
         look.coinsPill = sc.coinsText?.Transform.Parent;
         look.cover = sc.blackout?.Transform;
         // A sticker on the player's figure once a multiplier is taken.
-        UiImage sticker = Panel("BonusTag", sc.victoryScreen.Transform, Center, new Vector2(30, 50), new Vector2(96, 52), Purple, 26, PurpleDark);
+        UiImage sticker = Panel("BonusTag", sc.victoryScreen.Transform, Center, BonusTagAt, new Vector2(96, 52), Purple, 26, PurpleDark);
         look.bonusTag = Caption(sticker.Transform, "x2", 40, Color.White, PurpleDark);
         sticker.SceneObject.SetActive(false);
         if (look.coinsPill != null)
@@ -111,11 +115,12 @@ internal static class InterfaceResults
 
         sc.playerNames[i] = Label("Name", row.Transform, Center, new Vector2(-130, 0), new Vector2(380, 100), "---", 52, ink,
             TextAnchor.MiddleLeft, outline: rim);
-        sc.playerkills[i] = Label("Kills", row.Transform, Center, new Vector2(170, 0), new Vector2(160, 100), "x0", 52, ink, outline: rim);
+        sc.playerkills[i] = Label("Kills", row.Transform, Center, new Vector2(145, 0), new Vector2(130, 100), "x0", 52, ink, outline: rim);
 
-        SceneObject rewardBox = Rect("Reward", row.Transform, Center, new Vector2(340, 0), new Vector2(190, 100));
+        // Wide enough for a five-digit reward; the bonus sticker sits over the coin, clear of the number.
+        SceneObject rewardBox = Rect("Reward", row.Transform, Center, new Vector2(330, 0), new Vector2(220, 100));
         Coin("Coin", rewardBox.Transform, new Vector2(0f, 0.5f), new Vector2(26, 0), 50);
-        sc.playerRewards[i] = Label("Value", rewardBox.Transform, Center, new Vector2(28, 0), new Vector2(130, 100), "0", 52, ink,
+        sc.playerRewards[i] = Label("Value", rewardBox.Transform, Center, new Vector2(28, 0), new Vector2(160, 100), "0", 48, ink,
             TextAnchor.MiddleLeft, outline: rim);
 
         SceneObject you = Rect("You", row.Transform, Center, new Vector2(-470, 44), new Vector2(130, 58));

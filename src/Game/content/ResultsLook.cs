@@ -102,7 +102,12 @@ public class ResultsLook : Behaviour
         }
         if (bonusTag?.Transform.Parent is Transform sticker && row != null)
         {
-            sticker.SetParent(row.Transform, false);
+            // In the reward's cell, not on its number: a long reward would run under it.
+            sticker.SetParent(row.Transform.Parent ?? row.Transform, false);
+            if (sticker.SceneObject.GetComponent<UiRect>() is UiRect at)
+            {
+                at.AnchoredPosition = InterfaceResults.BonusTagAt;
+            }
             bonusTag.Text = "x" + m.ToString(CultureInfo.InvariantCulture);
             sticker.SceneObject.SetActive(m > 1);
         }

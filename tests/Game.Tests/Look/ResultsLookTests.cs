@@ -81,4 +81,36 @@ public sealed class ResultsLookTests
         Assert.True(pill.SiblingIndex > sc.victoryScreen.Transform.SiblingIndex, "the gold pill is drawn behind the results");
         Assert.True(pill.SiblingIndex < sc.blackout.Transform.SiblingIndex, "the gold pill is drawn over the black cover");
     }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_bonus_sticker_leaves_a_five_digit_reward_clear_and_the_column_holds_it(int width, int height)
+    {
+        using var race = new RaceHarness(e => GameScene.Build(e, withRoad: false));
+        race.Engine.Screen.Width = width;
+        race.Engine.Screen.Height = height;
+        SceneController sc = Win(race);
+        Assert.True(race.Until(() => sc.rewardedAdButtonMultiplier.Text == "X4", 200));
+        sc.rewardedAdButton.GetComponent<Button>()!.OnClick.Invoke();
+        race.Frames(90);
+        UiText value = sc.playerRewards[0];
+        value.Text = "99999";
+
+        UiSystem ui = UiSystem.Of(race.Engine);
+        ui.Layout();
+        UiNode sticker = ui.Nodes.Single(n => n.Object.Name == "BonusTag");
+        UiNode number = ui.Nodes.Single(n => n.Object == value.SceneObject);
+        UiNode kills = ui.Nodes.Single(n => n.Object == sc.playerkills[0].SceneObject);
+        UiNode row = ui.Nodes.Single(n => n.Object == value.Transform.Parent!.Parent!.SceneObject);
+        Assert.False(Overlap(sticker.Rect, number.Rect), $"sticker {sticker.Rect} over the reward {number.Rect}");
+        Assert.False(Overlap(kills.Rect, number.Rect), $"kills {kills.Rect} run into the reward {number.Rect}");
+        // Digits of the game's bold font are at most about 0.62 of the letter size wide.
+        float scale = number.Rect.Height / value.GetComponent<UiRect>()!.SizeDelta.Y;
+        Assert.True(number.Rect.Width >= 5 * 0.62f * value.FontSize * scale, $"reward cell {number.Rect.Width:0} px for 5 digits");
+        Assert.True(number.Rect.Right <= row.Rect.Right + 0.5f, $"reward {number.Rect} beyond its row {row.Rect}");
+    }
 }
