@@ -40,15 +40,35 @@ internal sealed unsafe class FontSet : IDisposable
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
+    // Faces with the letters the game's own lacks (Chinese, Japanese, Korean), for a player's name.
+    private static readonly string[] Fallback =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        @"C:\Windows\Fonts\msyh.ttc",
+        "/System/Library/Fonts/PingFang.ttc",
+    ];
+
+    /// <summary>Most letters the fallback face is loaded with; past this, further new letters draw as raylib's "?".</summary>
+    private const int MaxFallbackLetters = 1024;
+
     private readonly Font _regular;
     private readonly Font _bold;
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
     private readonly Dictionary<string, nint> _utf8 = [];
+    private readonly HashSet<int> _own;
+    private readonly SortedSet<int> _fallbackLetters = [];
+    private Font _fallback;
+    private bool _hasFallback;
+    private bool _fallbackMissing;
 
     public FontSet()
     {
         int[] codepoints = CodePoints();
+        _own = [.. codepoints];
         // The game's own rounded face (Comfortaa, SIL Open Font License, shipped under Resources/fonts) looks
         // the same on every machine; a system face stands in only when that file is missing.
         (_regular, _ownsRegular) = Load([.. Shipped("fonts/Comfortaa-Regular.ttf"), .. Regular], codepoints, "regular");
@@ -64,8 +84,23 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Face(bool bold) => bold ? _bold : _regular;
 
     /// <summary>Size in pixels of one line of text at a letter height of <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(string text, float size, bool bold) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(bold ? _bold : _regular, Utf8(text), size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0)
+        {
+            return new Vector2(0, size);
+        }
+        if (!NeedsFallback(text))
+        {
+            return Raylib.MeasureTextEx(bold ? _bold : _regular, Utf8(text), size, Spacing(size));
+        }
+        float width = 0f;
+        foreach ((string run, bool other) in FontRuns.Split(text, _own))
+        {
+            width += Raylib.MeasureTextEx(other ? _fallback : (bold ? _bold : _regular), Utf8(run), size, Spacing(size)).X + Spacing(size);
+        }
+        return new Vector2(width - Spacing(size), size);
+    }
 
     public void Draw(string text, Vector2 topLeft, float size, Color color, bool bold)
     {
@@ -73,7 +108,77 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return;
         }
-        Raylib.DrawTextEx(bold ? _bold : _regular, Utf8(text), Snap(topLeft), size, Spacing(size), color);
+        if (!NeedsFallback(text))
+        {
+            Raylib.DrawTextEx(bold ? _bold : _regular, Utf8(text), Snap(topLeft), size, Spacing(size), color);
+            return;
+        }
+        // Letter by letter from whichever face has them, one run at a time.
+        Vector2 at = Snap(topLeft);
+        foreach ((string run, bool other) in FontRuns.Split(text, _own))
+        {
+            Font f = other ? _fallback : (bold ? _bold : _regular);
+            Raylib.DrawTextEx(f, Utf8(run), at, size, Spacing(size), color);
+            at.X += Raylib.MeasureTextEx(f, Utf8(run), size, Spacing(size)).X + Spacing(size);
+        }
+    }
+
+    /// <summary>Whether the text has letters the game's face lacks and a fallback face can draw them (loaded or
+    /// grown for them now, once per new letter).</summary>
+    private bool NeedsFallback(string text)
+    {
+        if (_fallbackMissing || !_ownsRegular)
+        {
+            return false;
+        }
+        bool any = false;
+        bool grow = false;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (_own.Contains(r.Value))
+            {
+                continue;
+            }
+            any = true;
+            if (!_fallbackLetters.Contains(r.Value) && _fallbackLetters.Count < MaxFallbackLetters)
+            {
+                _fallbackLetters.Add(r.Value);
+                grow = true;
+            }
+        }
+        if (grow)
+        {
+            LoadFallback();
+        }
+        return any && _hasFallback;
+    }
+
+    private void LoadFallback()
+    {
+        string? path = Fallback.FirstOrDefault(File.Exists);
+        if (path == null)
+        {
+            _fallbackMissing = true;
+            Log.Warning("no font with Chinese, Japanese or Korean letters found on this system; such letters show as ?");
+            return;
+        }
+        int[] letters = [.. _fallbackLetters];
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font f = Raylib.LoadFontEx(path, BaseSize, letters, letters.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsFontValid(f) || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            _fallbackMissing = true;
+            Log.Warning($"font {path} could not be loaded; letters the game's font lacks show as ?");
+            return;
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (_hasFallback)
+        {
+            Raylib.UnloadFont(_fallback);
+        }
+        _fallback = f;
+        _hasFallback = true;
     }
 
     /// <summary>Text centred on a point with an outline drawn as offset copies.</summary>
@@ -173,6 +278,11 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         FreeStrings();
+        if (_hasFallback)
+        {
+            Raylib.UnloadFont(_fallback);
+            _hasFallback = false;
+        }
         if (_ownsRegular)
         {
             Raylib.UnloadFont(_regular);
@@ -181,5 +291,36 @@ internal sealed unsafe class FontSet : IDisposable
         {
             Raylib.UnloadFont(_bold);
         }
+    }
+}
+
+/// <summary>A text cut into runs, each of letters the game's face has or of letters it lacks.</summary>
+internal static class FontRuns
+{
+    public static List<(string Run, bool Other)> Split(string text, IReadOnlySet<int> own)
+    {
+        var runs = new List<(string, bool)>();
+        var sb = new StringBuilder();
+        bool current = false;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            // A space belongs to the run it is in, so words keep their gaps either side.
+            bool other = r.Value != ' ' && !own.Contains(r.Value);
+            if (sb.Length > 0 && other != current && r.Value != ' ')
+            {
+                runs.Add((sb.ToString(), current));
+                sb.Clear();
+            }
+            if (sb.Length == 0 || r.Value != ' ')
+            {
+                current = other;
+            }
+            sb.Append(r.ToString());
+        }
+        if (sb.Length > 0)
+        {
+            runs.Add((sb.ToString(), current));
+        }
+        return runs;
     }
 }

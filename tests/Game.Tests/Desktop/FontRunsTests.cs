@@ -1,0 +1,28 @@
+using Desktop.Ui;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>A name with letters the game's font lacks is cut into runs, so each run draws from a face that has
+/// its letters and nothing of the name is lost on the way.</summary>
+public sealed class FontRunsTests
+{
+    // The game's face here: plain Latin letters and the space.
+    private static readonly HashSet<int> Own = [.. Enumerable.Range(32, 95)];
+
+    [Theory]
+    [InlineData("Player", "Player")]
+    [InlineData("名前", "名前*")]
+    [InlineData("Zoe 名前", "Zoe |名前*")]
+    [InlineData("名前 Zoe", "名前 *|Zoe")]
+    [InlineData("a名b", "a|名*|b")]
+    [InlineData(" 名", " |名*")]
+    [InlineData("🦀x", "🦀*|x")]
+    [InlineData("", "")]
+    public void Runs_split_where_the_face_changes_and_keep_every_letter(string text, string expected)
+    {
+        List<(string Run, bool Other)> runs = FontRuns.Split(text, Own);
+        Assert.Equal(expected, string.Join("|", runs.Select(r => r.Run + (r.Other ? "*" : ""))));
+        Assert.Equal(text, string.Concat(runs.Select(r => r.Run)));
+        Assert.All(runs, r => Assert.All(r.Run.EnumerateRunes(), c => Assert.True(c.Value == ' ' || Own.Contains(c.Value) != r.Other)));
+    }
+}
