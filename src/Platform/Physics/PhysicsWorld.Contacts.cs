@@ -135,6 +135,9 @@ public sealed partial class PhysicsWorld
     {
         foreach (ContactPair pair in _endedPairs)
         {
+            // A pooled pair must not hold its colliders: it may wait in the pool past the scene they belong
+            // to, and would keep that whole scene alive.
+            pair.Forget();
             _pairPool.Push(pair);
         }
         _endedPairs.Clear();

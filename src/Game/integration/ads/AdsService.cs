@@ -63,7 +63,6 @@ public class AdsService : Behaviour, IAdsService
 #pragma warning restore CS0649
     [NonSerialized] private string? _placement;
     [NonSerialized] private LevelInfo _levelInfo = new();
-    [NonSerialized] private Action? _rewardCallback;
     [NonSerialized] private Func<bool>? _noAdFunc;
     [NonSerialized] private Func<bool>? _adShowFunc;
 
@@ -106,8 +105,8 @@ public class AdsService : Behaviour, IAdsService
     {
         _placement = placement;
         _levelInfo = levelInfo;
-        _rewardCallback = rewardCallback;
-        _rewardCallback?.Invoke();
+        // Granted at once, and not kept: the callback holds the scene that asked, which this service outlives.
+        rewardCallback?.Invoke();
         return true;
     }
 
