@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 using Platform.Audio;
 using Platform.Storage;
@@ -11,6 +12,8 @@ namespace Desktop;
 /// <summary>What every run shares, windowed or headless: the data folder and log, the seed, the scene list.</summary>
 internal static class GameSetup
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification =
+        "The game's assembly is a trimmer root of the published build (Desktop.csproj), so its hooks are kept.")]
     public static Engine CreateEngine(Options options)
     {
         SaveHook.UseDataDirectory(PreferencesStore.ResolveDataFolder(options.DataDir));

@@ -45,7 +45,7 @@ public static class GarageCatalogue
 
     public static Skins[] LoadSkins(string path = SkinsPath)
     {
-        List<SkinEntry?>? entries = Resources.LoadJson<SkinsFile>(path)?.skins;
+        List<SkinEntry?>? entries = Resources.LoadJson(path, ResourceJson.Default.SkinsFile)?.skins;
         if (entries == null || entries.Count == 0)
         {
             Log.Warning($"car skin catalogue '{path}' is missing or empty; only the free car skin is on sale");
@@ -75,7 +75,7 @@ public static class GarageCatalogue
 
     public static Roads[] LoadRoads(string path = RoadsPath)
     {
-        List<RoadEntry?>? entries = Resources.LoadJson<RoadsFile>(path)?.roads;
+        List<RoadEntry?>? entries = Resources.LoadJson(path, ResourceJson.Default.RoadsFile)?.roads;
         if (entries == null || entries.Count == 0)
         {
             Log.Warning($"road skin catalogue '{path}' is missing or empty; only the free road skin is on sale");

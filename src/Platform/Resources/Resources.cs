@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Platform.Rendering;
 using StbImageSharp;
 
@@ -15,14 +15,11 @@ public static class Resources
     private static readonly Dictionary<string, Sprite> SpriteCache = new(StringComparer.Ordinal);
     private static string _root = DefaultRoot;
 
-    /// <summary>The options <see cref="LoadJson{T}"/> uses: public fields included, names matched exactly,
-    /// comments and trailing commas allowed, enums by name or number.</summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    // Authored files may hold comments and trailing commas, whatever the type's options say.
+    private static readonly JsonReaderOptions ReaderOptions = new()
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
+        CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
     };
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -81,9 +78,11 @@ public static class Resources
         return file is null ? null : ReadBytes(path, file);
     }
 
-    /// <summary>A JSON resource deserialised with <see cref="JsonOptions"/> (or the given options); null
-    /// when missing or not valid for <typeparamref name="T"/>.</summary>
-    public static T? LoadJson<T>(string path, JsonSerializerOptions? options = null) where T : class
+    /// <summary>A JSON resource read with the given type's (source-generated) metadata: comments and trailing
+    /// commas are allowed; what else is read (fields, enums by name) is the metadata's choice, usually
+    /// <c>[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]</c>. Null when
+    /// missing or not valid for <typeparamref name="T"/>.</summary>
+    public static T? LoadJson<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         string? file = Resolve(path, [".json"], quiet: false);
         if (file is null)
@@ -97,7 +96,17 @@ public static class Resources
         }
         try
         {
-            T? value = JsonSerializer.Deserialize<T>(bytes, options ?? JsonOptions);
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8))
+            {
+                json = json[3..];
+            }
+            var reader = new Utf8JsonReader(json, ReaderOptions);
+            T? value = JsonSerializer.Deserialize(ref reader, type);
+            if (reader.Read())
+            {
+                throw new JsonException($"text after the value at byte {reader.TokenStartIndex}");
+            }
             if (value is null)
             {
                 Log.Warning($"resource '{path}' holds no {typeof(T).Name}");

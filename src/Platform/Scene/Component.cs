@@ -1,8 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform.Timing;
 
 namespace Platform.Scene;
 
 /// <summary>A part attached to a scene object. Subclasses override only the lifecycle methods they need.</summary>
+// The engine reflects over every component class: its fields (cloning), constructors (cloning, AddComponent)
+// and methods (which lifecycle calls it overrides). The annotation is inherited, so an ahead-of-time compiled
+// build keeps these members on each derived class too.
+[DynamicallyAccessedMembers(Engine.ReflectedMembers)]
 public abstract class Component
 {
     [NonSerialized] private SceneObject? _owner;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Platform.Scene;
@@ -41,7 +42,9 @@ public sealed partial class Engine
 
     /// <summary>Runs every <see cref="RunBeforeSceneLoadAttribute"/> method of the given assemblies, once per
     /// engine, in name order (type, then method). Call before the first scene loads. A hook that throws is
-    /// logged and the others still run.</summary>
+    /// logged and the others still run. A trimmed or ahead-of-time compiled build must keep the assemblies whole
+    /// (trimmer roots), or hooks go unseen.</summary>
+    [RequiresUnreferencedCode(HooksNeedWholeAssemblies)]
     public int RunStartupHooks(params Assembly[] assemblies)
     {
         if (_startupHooksRun)
@@ -77,6 +80,9 @@ public sealed partial class Engine
     // Scanning an assembly's types is the costly part; a test run makes many engines.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, MethodInfo[]> HooksByAssembly = new();
 
+    private const string HooksNeedWholeAssemblies = "Start-up hooks are found by scanning the assemblies' types.";
+
+    [RequiresUnreferencedCode(HooksNeedWholeAssemblies)]
     private static MethodInfo[] FindHooks(Assembly a)
     {
         var hooks = new List<MethodInfo>();

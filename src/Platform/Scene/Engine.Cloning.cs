@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -121,10 +122,16 @@ public sealed partial class Engine
         return copy;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => CloneFields.GetOrAdd(type, static t =>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every class between the type and Component derives from Component, whose annotation keeps its fields.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ReflectedMembers)] Type type)
     {
+        if (CloneFields.TryGetValue(type, out FieldInfo[]? cached))
+        {
+            return cached;
+        }
         var fields = new List<FieldInfo>();
-        for (Type? k = t; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
+        for (Type? k = type; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
         {
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -134,8 +141,8 @@ public sealed partial class Engine
                 }
             }
         }
-        return [.. fields];
-    });
+        return CloneFields[type] = [.. fields];
+    }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
@@ -184,44 +191,14 @@ public sealed partial class Engine
                 }
                 return copy;
             }
-            case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                map[value] = copy;
-                foreach (object? item in list)
-                {
-                    copy.Add(MapValue(item, map));
-                }
-                return copy;
-            }
-            case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
-            {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
-                map[value] = copy;
-                foreach (DictionaryEntry e in dict)
-                {
-                    copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
-                }
-                return copy;
-            }
             default:
-                if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+                if (type.IsGenericType && CollectionCopierFor(type) is { } copier)
                 {
-                    object copy = Activator.CreateInstance(type)!;
-                    map[value] = copy;
-                    MethodInfo add = type.GetMethod(nameof(HashSet<int>.Add))!;
-                    foreach (object? item in (IEnumerable)value)
-                    {
-                        add.Invoke(copy, [MapValue(item, map)]);
-                    }
-                    return copy;
+                    return copier(value, map);
                 }
                 if (IsCopiedClass(type))
                 {
-                    // The constructor gives [NonSerialized] fields their initial values.
-                    object copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                        ? ctor.Invoke(null)
-                        : RuntimeHelpers.GetUninitializedObject(type);
+                    object copy = NewCopiedClass(type);
                     map[value] = copy;
                     foreach (FieldInfo f in AllFields(type))
                     {
@@ -231,6 +208,127 @@ public sealed partial class Engine
                 }
                 return value;
         }
+    }
+
+    // The published build roots the game's and the engine's assemblies (Desktop.csproj), so the constructors
+    // and fields of their own classes and structs are kept; IsCopiedClass admits no other classes.
+    private const string OwnTypesKept = "Only the game's and the engine's own types get here; their assemblies are trimmer roots.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypesKept)]
+    private static object NewCopiedClass(Type type) =>
+        // The constructor gives [NonSerialized] fields their initial values.
+        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : RuntimeHelpers.GetUninitializedObject(type);
+
+    // Lists, hash sets and dictionaries are copied by a generic helper made for each collection type. Over
+    // class elements the helpers share one compiled body; over a struct, an ahead-of-time compiled build has
+    // one only when the program names it (RegisterCollectionElement).
+    private delegate object CollectionCopier(object value, Dictionary<object, object> map);
+
+    private static readonly ConcurrentDictionary<Type, CollectionCopier?> CollectionCopiers = new();
+
+    /// <summary>Lets a published (ahead-of-time compiled) build copy <c>List&lt;T&gt;</c> and <c>HashSet&lt;T&gt;</c>
+    /// fields of a struct type <typeparamref name="T"/> when cloning; class elements need no call. The
+    /// component class that declares such a field calls it from its static constructor.</summary>
+    public static void RegisterCollectionElement<T>()
+    {
+        CollectionCopiers[typeof(List<T>)] = CopyList<T>;
+        CollectionCopiers[typeof(HashSet<T>)] = CopySet<T>;
+    }
+
+    /// <summary>As <see cref="RegisterCollectionElement{T}"/>, for <c>Dictionary&lt;TKey, TValue&gt;</c> fields
+    /// where the key or the value is a struct.</summary>
+    public static void RegisterCollectionElement<TKey, TValue>() where TKey : notnull =>
+        CollectionCopiers[typeof(Dictionary<TKey, TValue>)] = CopyDictionary<TKey, TValue>;
+
+    /// <summary>Whether cloning copies a field of this collection type in every build (tests check the
+    /// components' fields with it).</summary>
+    public static bool CopiesInEveryBuild(Type type)
+    {
+        if (!type.IsGenericType || CollectionKind(type) is null)
+        {
+            return true;
+        }
+        return type.GetGenericArguments().All(a => !a.IsValueType) || CollectionCopiers.ContainsKey(type);
+    }
+
+    /// <summary>The generic copier for a list, hash set or dictionary type; null for other types.</summary>
+    private static MethodInfo? CollectionKind(Type type)
+    {
+        Type def = type.GetGenericTypeDefinition();
+        CollectionCopier? kind = def == typeof(List<>) ? CopyList<object>
+            : def == typeof(HashSet<>) ? CopySet<object>
+            : def == typeof(Dictionary<,>) ? CopyDictionary<object, object>
+            : null;
+        return kind?.Method.GetGenericMethodDefinition();
+    }
+
+    private static CollectionCopier? CollectionCopierFor(Type type)
+    {
+        if (CollectionCopiers.TryGetValue(type, out CollectionCopier? copier))
+        {
+            return copier;
+        }
+        MethodInfo? kind = CollectionKind(type);
+        copier = kind is null ? null : MakeCollectionCopier(type, kind);
+        CollectionCopiers[type] = copier;
+        return copier;
+    }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification =
+        "Over class elements the shared compiled body serves every type; struct elements are registered, and a "
+        + "missing one is logged and the collection shared.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The copiers place no requirements on their type arguments.")]
+    private static CollectionCopier? MakeCollectionCopier(Type type, MethodInfo kind)
+    {
+        try
+        {
+            return kind.MakeGenericMethod(type.GetGenericArguments()).CreateDelegate<CollectionCopier>();
+        }
+        catch (NotSupportedException)
+        {
+            Log.Error($"cannot copy a field of type {type} in this build (call Engine.RegisterCollectionElement for its "
+                + "struct type); clones share the original's");
+            return null;
+        }
+    }
+
+    private static object CopyList<T>(object value, Dictionary<object, object> map)
+    {
+        var from = (List<T>)value;
+        var copy = new List<T>(from.Count);
+        map[value] = copy;
+        foreach (T item in from)
+        {
+            copy.Add((T)MapValue(item, map)!);
+        }
+        return copy;
+    }
+
+    private static object CopySet<T>(object value, Dictionary<object, object> map)
+    {
+        var from = (HashSet<T>)value;
+        var copy = new HashSet<T>(from.Comparer);
+        map[value] = copy;
+        foreach (T item in from)
+        {
+            copy.Add((T)MapValue(item, map)!);
+        }
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object value, Dictionary<object, object> map) where TKey : notnull
+    {
+        var from = (Dictionary<TKey, TValue>)value;
+        var copy = new Dictionary<TKey, TValue>(from.Count, from.Comparer);
+        map[value] = copy;
+        foreach (KeyValuePair<TKey, TValue> e in from)
+        {
+            copy[(TKey)MapValue(e.Key, map)!] = (TValue)MapValue(e.Value, map)!;
+        }
+        return copy;
     }
 
     private static readonly ConcurrentDictionary<Type, bool> StructMapping = new();
@@ -257,6 +355,7 @@ public sealed partial class Engine
         return false;
     });
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A boxed struct's own type is a constructed type.")]
     private static object MapStruct(object boxed, Dictionary<object, object> map)
     {
         // The box is our own copy already; fields are set on it in place.
@@ -276,6 +375,8 @@ public sealed partial class Engine
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> AllFieldsCache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypesKept)]
     private static FieldInfo[] AllFields(Type type) => AllFieldsCache.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();

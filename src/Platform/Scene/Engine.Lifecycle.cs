@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Platform.Physics;
 
@@ -34,35 +35,47 @@ public sealed partial class Engine
     /// <summary>Raised when an object's layer changes (the physics world re-files its colliders).</summary>
     public event Action<SceneObject>? ObjectLayerChanged;
 
-    internal static Calls CallsOf(Type type) => CallsByType.GetOrAdd(type, static t =>
+    /// <summary>What the engine reads of a component class by reflection (see <see cref="Component"/>).</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    internal static Calls CallsOf([DynamicallyAccessedMembers(ReflectedMembers)] Type type)
     {
-        Calls calls = Calls.None;
-        if (Overrides(t, nameof(Behaviour.Start)))
+        if (CallsByType.TryGetValue(type, out Calls calls))
+        {
+            return calls;
+        }
+        if (Overrides(type, nameof(Behaviour.Start)))
         {
             calls |= Calls.Start;
         }
-        if (Overrides(t, nameof(Behaviour.Update)))
+        if (Overrides(type, nameof(Behaviour.Update)))
         {
             calls |= Calls.Update;
         }
-        if (Overrides(t, nameof(Behaviour.LateUpdate)))
+        if (Overrides(type, nameof(Behaviour.LateUpdate)))
         {
             calls |= Calls.LateUpdate;
         }
-        if (Overrides(t, nameof(Behaviour.FixedUpdate)))
+        if (Overrides(type, nameof(Behaviour.FixedUpdate)))
         {
             calls |= Calls.FixedUpdate;
         }
-        if (Overrides(t, nameof(Behaviour.OnGui)))
+        if (Overrides(type, nameof(Behaviour.OnGui)))
         {
             calls |= Calls.OnGui;
         }
+        CallsByType[type] = calls;
         return calls;
-    });
+    }
 
     /// <summary>Whether the type overrides the lifecycle method of <see cref="Behaviour"/> (other methods of
     /// the same name, overloads or hiding ones, do not count).</summary>
-    private static bool Overrides(Type t, string method)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every class between the type and Behaviour derives from Component, whose annotation keeps its methods.")]
+    private static bool Overrides([DynamicallyAccessedMembers(ReflectedMembers)] Type t, string method)
     {
         for (Type? k = t; k != null && k != typeof(Behaviour); k = k.BaseType)
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Platform.Scene;
 
 /// <summary>An object of the scene: a name, a tag, a layer, an active flag, a transform and components.
@@ -108,7 +110,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Engine.ReflectedMembers)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
             ?? throw new InvalidOperationException($"cannot create {type}"));

@@ -101,7 +101,7 @@ public sealed class BatchUploader : IDisposable
             return;
         }
         var sb = new StringBuilder();
-        sb.Append("{\"backend\":").Append(JsonSerializer.Serialize(backend)).Append(",\"events\":[");
+        sb.Append("{\"backend\":\"").Append(JsonEncodedText.Encode(backend).Value).Append("\",\"events\":[");
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0)

@@ -14,6 +14,9 @@ public readonly record struct SplinePoint(Vector3 Position, Vector3 Up);
 /// after the object was scaled or mirrored, <see cref="Rebuild"/> refreshes the world samples.</summary>
 public sealed partial class Spline : Component
 {
+    // Clones copy the points; a published build needs the list type named to copy it.
+    static Spline() => Engine.RegisterCollectionElement<SplinePoint>();
+
     /// <summary>Control points in local space, in order.</summary>
     public List<SplinePoint> Points { get; set; } = [];
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json.Serialization;
 
 namespace Platform.Tests.Resources;
 
@@ -175,20 +176,32 @@ public sealed class ResourcesTests : IDisposable
     public void Json_fills_public_fields_and_bad_json_gives_null()
     {
         Write("IntegrationSettings.json", "{ // authored\n \"autoRun\": true, \"pingAddress\": \"127.0.0.1\", \"levels\": [1, 2], \"mode\": \"Debug\", }");
+        // Written by an editor that puts a byte-order mark first.
+        Write("Marked.json", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{ \"mode\": 1 } // the end\n")]);
         Write("Broken.json", "{ \"autoRun\": tru");
         Write("WrongShape.json", "[1, 2]");
+        Write("Trailing.json", "{ \"autoRun\": true } x");
+        Write("Twice.json", "{ \"autoRun\": true } { \"autoRun\": false }");
         using var log = new LogCapture();
-        Settings? s = Platform.Resources.LoadJson<Settings>("IntegrationSettings");
+        Settings? s = Platform.Resources.LoadJson("IntegrationSettings", SettingsJson.Default.Settings);
         Assert.NotNull(s);
         Assert.True(s.autoRun);
         Assert.Equal("127.0.0.1", s.pingAddress);
         Assert.Equal([1, 2], s.levels);
         Assert.Equal(Mode.Debug, s.mode);
+        Assert.Equal(Mode.Debug, Platform.Resources.LoadJson("Marked", SettingsJson.Default.Settings)?.mode);
         Assert.Empty(log.Problems);
 
-        Assert.Null(Platform.Resources.LoadJson<Settings>("Broken"));
-        Assert.Null(Platform.Resources.LoadJson<Settings>("WrongShape"));
-        Assert.Null(Platform.Resources.LoadJson<Settings>("Absent"));
-        Assert.Equal(3, log.Problems.Count());
+        foreach (string bad in new[] { "Broken", "WrongShape", "Trailing", "Twice", "Absent" })
+        {
+            Assert.Null(Platform.Resources.LoadJson(bad, SettingsJson.Default.Settings));
+        }
+        Assert.Equal(5, log.Problems.Count());
     }
+}
+
+[JsonSerializable(typeof(ResourcesTests.Settings))]
+[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]
+internal sealed partial class SettingsJson : JsonSerializerContext
+{
 }

@@ -13,10 +13,10 @@ public class IntegrationSettings
     public bool enableAppMetrica;
     public string appMetricaApiKey = "";
     public uint appMetricaSessionTimeoutSec = 300;
-    // Private but read from the file; nothing in this build reads it.
+    // Not public but read from the file (internal: the build-time JSON metadata sees it); nothing in this build reads it.
 #pragma warning disable CS0649
     [JsonInclude]
-    private bool enableAppsFlyer;
+    internal bool enableAppsFlyer;
 #pragma warning restore CS0649
     public string appsFlyerDevKey = "";
     public string appsFlyerAppId = "";

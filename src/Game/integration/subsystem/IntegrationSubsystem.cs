@@ -51,7 +51,7 @@ public class IntegrationSubsystem : Behaviour
     private void LoadSettings()
     {
         Log.Info(Prefix + "LoadSettings");
-        IntegrationSettings? settings = Resources.LoadJson<IntegrationSettings>("IntegrationSettings");
+        IntegrationSettings? settings = Resources.LoadJson("IntegrationSettings", ResourceJson.Default.IntegrationSettings);
         if (settings == null)
         {
             throw new InvalidOperationException(SettingsMissing);
