@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.Physics.Internal;
 using Platform.Rendering;
@@ -42,11 +43,7 @@ public sealed partial class PhysicsWorld
             case CapsuleCollider capsule:
             {
                 int dir = Math.Clamp(capsule.Direction, 0, 2);
-                float axisScale = dir == 0 ? scale.X : dir == 1 ? scale.Y : scale.Z;
-                float radialScale = dir == 0 ? Math.Max(scale.Y, scale.Z) : dir == 1 ? Math.Max(scale.X, scale.Z) : Math.Max(scale.X, scale.Y);
-                float r = Math.Max(MinExtent, MathF.Abs(capsule.Radius) * radialScale);
-                float h = Math.Max(MathF.Abs(capsule.Height) * axisScale, 2f * r);
-                float length = h - 2f * r;
+                (float r, float length) = CapsuleSize(capsule, scale);
                 // Jitter's capsule lies along y.
                 Quaternion axis = dir switch
                 {
@@ -75,6 +72,83 @@ public sealed partial class PhysicsWorld
                 BuildMesh(s, meshCollider.Mesh, t.LocalToWorldMatrix, framePos, inv, hull);
                 break;
         }
+    }
+
+    /// <summary>A body's box, sphere or capsule whose scale changed takes its new size and offset in place; false
+    /// when the collider has to be built again (a mesh, a hull, a capsule that became a sphere or a shape that
+    /// now needs an offset it had none for). A shrinking prop changes scale every frame: rebuilding would
+    /// allocate new shapes each time and drop the body's contacts.</summary>
+    private static bool ResizeInPlace(ColliderState s)
+    {
+        if (s.Body is not PhysicsBody body || body.Rb is not RigidBody rb || s.Shapes.Count != 1)
+        {
+            return false;
+        }
+        Collider c = s.Collider;
+        Transform t = c.Transform;
+        Transform frame = body.Transform;
+        Quaternion inv = Quaternion.Inverse(frame.Rotation);
+        Vector3 scale = Abs(t.LossyScale);
+        RigidBodyShape shape = s.Shapes[0];
+        var wrapped = shape as OwnedTransformed;
+        RigidBodyShape inner = wrapped?.OriginalShape ?? shape;
+        Vector3 center;
+        switch (c)
+        {
+            case BoxCollider box when inner is BoxShape b:
+                center = box.Center;
+                if (!FitsFrame(wrapped, t, center, frame.Position, inv))
+                {
+                    return false;
+                }
+                b.Size = Vector3.Max(Abs(box.Size * scale), new Vector3(MinExtent));
+                break;
+            case SphereCollider sphere when inner is SphereShape sp:
+                center = sphere.Center;
+                if (!FitsFrame(wrapped, t, center, frame.Position, inv))
+                {
+                    return false;
+                }
+                sp.Radius = Math.Max(MinExtent, MathF.Abs(sphere.Radius) * MaxComponent(scale));
+                break;
+            case CapsuleCollider capsule when inner is CapsuleShape cap:
+            {
+                center = capsule.Center;
+                (float r, float length) = CapsuleSize(capsule, scale);
+                if (!(length > MinExtent) || !FitsFrame(wrapped, t, center, frame.Position, inv))
+                {
+                    return false;
+                }
+                cap.Radius = r;
+                cap.Length = length;
+                break;
+            }
+            default:
+                return false;
+        }
+        if (wrapped != null)
+        {
+            wrapped.Translation = Vector3.Transform(t.TransformPoint(center) - frame.Position, inv);
+        }
+        s.BuiltScale = t.LossyScale;
+        RefreshMass(body);
+        Wake(rb);
+        return true;
+    }
+
+    /// <summary>Whether the shape's wrapper (or the lack of one) still suits where the scaled center lies.</summary>
+    private static bool FitsFrame(OwnedTransformed? wrapped, Transform t, Vector3 center, Vector3 framePos, Quaternion inv) =>
+        wrapped != null || Vector3.Transform(t.TransformPoint(center) - framePos, inv).LengthSquared() <= 1e-12f;
+
+    /// <summary>A capsule's radius and the length between its caps at <paramref name="scale"/>.</summary>
+    private static (float Radius, float Length) CapsuleSize(CapsuleCollider capsule, Vector3 scale)
+    {
+        int dir = Math.Clamp(capsule.Direction, 0, 2);
+        float axisScale = dir == 0 ? scale.X : dir == 1 ? scale.Y : scale.Z;
+        float radialScale = dir == 0 ? Math.Max(scale.Y, scale.Z) : dir == 1 ? Math.Max(scale.X, scale.Z) : Math.Max(scale.X, scale.Y);
+        float r = Math.Max(MinExtent, MathF.Abs(capsule.Radius) * radialScale);
+        float h = Math.Max(MathF.Abs(capsule.Height) * axisScale, 2f * r);
+        return (r, h - 2f * r);
     }
 
     /// <summary>The owned shape itself when it sits at the frame's origin unrotated, else an owned offset copy.</summary>

@@ -131,7 +131,10 @@ public sealed partial class PhysicsWorld
             rb.Orientation = targetRot;
             foreach (ColliderState s in _rescaled)
             {
-                Rehost(s);
+                if (!ResizeInPlace(s))
+                {
+                    Rehost(s);
+                }
             }
             _rescaled.Clear();
             return;

@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using System.Numerics;
 using Platform.Physics;
 using Platform.Scene;
@@ -144,18 +145,73 @@ public sealed class MotionTests
         Assert.Same(b.Transform, logA.Collisions[0].Transform);
     }
 
-    [Fact]
-    public void A_shrinking_body_rebuilds_its_collider_at_the_new_scale()
+    // A body resting on a floor at y = 0, scaled from 1 to 0.75 bit by bit (a knocked prop shrinking away) and
+    // then to 0.5 at once: its origin must sit where the collider at the new size rests.
+    [Theory]
+    [InlineData("box", 1f, 0.5f)] // 2 units tall, origin at its middle
+    [InlineData("box offset", 0f, 0f)] // 2 tall with its center 1 above the origin: the origin stays on the floor
+    [InlineData("sphere", 1f, 0.5f)]
+    [InlineData("capsule", 1.5f, 0.75f)] // radius 0.5, 3 tall, standing
+    [InlineData("capsule lying", 0.5f, 0.25f)]
+    [InlineData("hull", 1f, 0.5f)] // a mesh on a body: rebuilt, not resized
+    public void A_shrinking_body_collides_at_its_new_scale(string kind, float restY, float shrunkY)
     {
         var f = new PhysicsFixture();
-        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
-        (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0, 1f, 0), new Vector3(2, 2, 2));
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        SceneObject obj = f.Object(kind, new Vector3(0, restY + 0.01f, 0));
+        switch (kind)
+        {
+            case "box":
+                obj.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+                break;
+            case "box offset":
+                var offset = obj.AddComponent<BoxCollider>();
+                offset.Size = new Vector3(2, 2, 2);
+                offset.Center = new Vector3(0, 1, 0);
+                break;
+            case "sphere":
+                obj.AddComponent<SphereCollider>().Radius = 1f;
+                break;
+            case "capsule":
+            case "capsule lying":
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.5f;
+                capsule.Height = 3f;
+                capsule.Direction = kind == "capsule" ? 1 : 0;
+                break;
+            default:
+                obj.AddComponent<MeshCollider>().Mesh = Cube(2f);
+                break;
+        }
+        PhysicsBody body = f.Body(obj);
         body.Constraints = BodyConstraints.FreezeRotation;
         f.Run(1f);
-        Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
-        box.Transform.LocalScale = new Vector3(0.5f);
+        Assert.InRange(obj.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+
+        for (int i = 1; i <= 30; i++)
+        {
+            obj.Transform.LocalScale = new Vector3(1f - 0.25f * i / 30f);
+            f.Frames(1);
+        }
+        obj.Transform.LocalScale = new Vector3(0.5f);
         f.Run(1f);
-        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        Assert.InRange(obj.Transform.Position.Y, shrunkY - 0.05f, shrunkY + 0.05f);
+    }
+
+    private static MeshData Cube(float size)
+    {
+        float h = size / 2f;
+        var mesh = new MeshData("cube");
+        var v = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            v.Add(new Vector3((i & 1) == 0 ? -h : h, (i & 2) == 0 ? -h : h, (i & 4) == 0 ? -h : h));
+        }
+        mesh.Vertices = [.. v];
+        mesh.SubMeshes.Add([0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7]);
+        mesh.MarkChanged();
+        return mesh;
     }
 
     [Fact]
