@@ -43,8 +43,6 @@ internal sealed class GameWindow
         _pause.ApplyMultisampling = Multisampling.Apply;
         _wasFocused = Raylib.IsWindowFocused();
         _fullscreen = options.Fullscreen;
-        Multisampling.Init();
-        Settings.MultisamplingDefault = !Multisampling.SoftwareRenderer;
         Multisampling.Apply(Settings.Multisampling);
         if (Settings.Fullscreen && !options.Fullscreen)
         {
@@ -81,18 +79,35 @@ internal sealed class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smoothed edges where the driver offers them (a driver without falls back to plain samples);
         // the quality setting switches them off and on while the game runs.
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height, "Tidal Tubes");
-        if (!Raylib.IsWindowReady())
+        // A hidden window without samples first, to learn the renderer: a software renderer draws every
+        // pixel of a multisampled window four times over (clears, depth, blending, the resolve) even with
+        // smoothing switched off, about a third of its frame. raylib adds to the window's flags and cannot
+        // take the samples away again, so only the multisampled window is opened a second time.
+        if (!OpenWindow(options, flags | ConfigFlags.HiddenWindow))
         {
             error = "the window could not be opened";
             return null;
         }
+        Multisampling.Init(report: false);
+        Settings.MultisamplingDefault = !Multisampling.SoftwareRenderer;
+        Engine engine = GameSetup.CreateEngine(options with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() });
+        if (Multisampling.WantsSamples(Multisampling.SoftwareRenderer, Settings.Multisampling))
+        {
+            // Nothing is on the GPU yet.
+            Raylib.CloseWindow();
+            if (!OpenWindow(options, ConfigFlags.Msaa4xHint))
+            {
+                error = "the window could not be opened";
+                return null;
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Multisampling.Init();
         StickyClicks.Enable();
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -103,7 +118,6 @@ internal sealed class GameWindow
             return null;
         }
         var fonts = new FontSet();
-        Engine engine = GameSetup.CreateEngine(options with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() });
         RaylibAudio audio = RaylibAudio.Open();
         engine.GetModule<AudioSystem>().Use(audio);
         engine.LoadScene(0);
@@ -146,6 +160,13 @@ internal sealed class GameWindow
                 _engine.Screen.Capture(path);
             }
         }
+    }
+
+    private static bool OpenWindow(Options options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height, "Tidal Tubes");
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Full screen as a borderless window at the monitor's size, which needs no mode change.</summary>

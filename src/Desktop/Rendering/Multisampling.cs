@@ -13,7 +13,7 @@ internal static unsafe class Multisampling
     private const uint GlSamples = 0x80A9;
     private static delegate* unmanaged<uint, void> _enable;
     private static delegate* unmanaged<uint, void> _disable;
-    private static bool _loaded;
+    private static bool _toldRestart;
 
     /// <summary>Samples per pixel of the window (0 or 1 when the driver gave none).</summary>
     public static int Samples { get; private set; }
@@ -29,13 +29,14 @@ internal static unsafe class Multisampling
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("Software Renderer", StringComparison.OrdinalIgnoreCase);
 
-    public static void Init()
+    /// <summary>Whether the window is opened with samples: always on a hardware renderer (the setting then
+    /// switches them while the game runs), on a software one only for a player who chose smooth edges.</summary>
+    internal static bool WantsSamples(bool software, bool smoothWanted) => !software || smoothWanted;
+
+    /// <summary>Reads what the current window's driver offers (again after the window is opened anew) and
+    /// logs it when <paramref name="report"/>.</summary>
+    public static void Init(bool report = true)
     {
-        if (_loaded)
-        {
-            return;
-        }
-        _loaded = true;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out nint gl)
@@ -63,8 +64,14 @@ internal static unsafe class Multisampling
             }
         }
         SoftwareRenderer = IsSoftwareRenderer(renderer);
-        string software = SoftwareRenderer && Samples > 1 ? " (off unless chosen in the settings: software renderer)" : "";
-        Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling{software}" : $"graphics: {renderer}no multisampling offered");
+        if (!report)
+        {
+            return;
+        }
+        string software = SoftwareRenderer && Samples > 1 ? " (chosen in the settings on a software renderer)" : "";
+        Log.Info(Samples > 1 ? $"graphics: {renderer}{Samples}x multisampling{software}"
+            : SoftwareRenderer ? $"graphics: {renderer}window without multisampling (software renderer; smooth edges can be chosen in the settings)"
+            : $"graphics: {renderer}no multisampling offered");
     }
 
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
@@ -105,6 +112,11 @@ internal static unsafe class Multisampling
         if (_enable == null)
         {
             return;
+        }
+        if (on && Samples <= 1 && SoftwareRenderer && !_toldRestart)
+        {
+            _toldRestart = true;
+            Log.Info("graphics: smooth edges take effect at the next start (this window was opened without them)");
         }
         Rlgl.DrawRenderBatchActive();
         if (on)
