@@ -508,6 +508,8 @@ public sealed partial class PhysicsWorld
 
     // Filters -------------------------------------------------------------------------------------
 
+    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
+
     /// <summary>Layer matrix, and no static-to-static tests for the hosted static triggers.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -528,15 +530,17 @@ public sealed partial class PhysicsWorld
             {
                 return false;
             }
-            return !b.HostedTrigger || a.Body != null;
+            if (b.HostedTrigger && a.Body == null)
+            {
+                return false;
+            }
+            return !world.CollideRoundWithTriangle((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
         }
     }
 
     /// <summary>Records trigger overlaps and keeps them out of the solver; the rest goes to Jitter's edge filter.</summary>
     private sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
     {
-        private readonly TriangleEdgeCollisionFilter _edges = new();
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
         {
@@ -545,7 +549,7 @@ public sealed partial class PhysicsWorld
                 world.RecordTrigger(sa.Owner, sb.Owner);
                 return false;
             }
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return world._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }

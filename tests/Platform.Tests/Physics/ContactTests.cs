@@ -14,6 +14,8 @@ public sealed class ContactTests
         { "box", 55f, false },
         { "sphere", 55f, true },
         { "box", -55f, true },
+        { "capsule", 55f, false },
+        { "capsule", -55f, true },
     };
 
     [Theory]
@@ -32,10 +34,13 @@ public sealed class ContactTests
         var down = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0);
         f.World.Gravity = down * 9.81f;
         var axis = new Vector3(0, radius, 0);
-        PhysicsBody body = shape == "sphere"
-            ? f.SphereBody("ball", axis, 0.5f, layer: 8).Body
-            : f.BoxBody("box", axis, Vector3.One, layer: 8).Body;
-        if (shape == "box")
+        PhysicsBody body = shape switch
+        {
+            "sphere" => f.SphereBody("ball", axis, 0.5f, layer: 8).Body,
+            "capsule" => f.CapsuleBody("hull", axis, 0.5f, 3f, layer: 8).Body,
+            _ => f.BoxBody("box", axis, Vector3.One, layer: 8).Body,
+        };
+        if (shape != "sphere")
         {
             body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, th);
         }
@@ -79,7 +84,10 @@ public sealed class ContactTests
     [InlineData("tube", 40f, false)] // pressed against the side of the tube
     [InlineData("tube", 40f, true)] // continuous collision does not hold a sliding car back
     [InlineData("road", 0f, true)]
-    public void A_car_sliding_along_a_four_thousand_triangle_mesh_begins_once(string kind, float wallDegrees, bool continuous)
+    [InlineData("road", 0f, false, true)] // a car's hull: a capsule along its length
+    [InlineData("tube", 40f, false, true)]
+    [InlineData("tube", -40f, true, true)]
+    public void A_car_sliding_along_a_four_thousand_triangle_mesh_begins_once(string kind, float wallDegrees, bool continuous, bool capsule = false)
     {
         var f = new PhysicsFixture();
         const float radius = 10f;
@@ -90,9 +98,10 @@ public sealed class ContactTests
         float th = wallDegrees * MathF.PI / 180f;
         var axis = new Vector3(0, radius, 0);
         var outward = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0);
-        (SceneObject car, PhysicsBody body) = f.BoxBody("car", axis + outward * (radius - 0.6f) + new Vector3(0, 0, -90), new Vector3(2, 1, 4), layer: 8);
+        Vector3 start = axis + outward * (radius - 0.6f) + new Vector3(0, 0, -90);
+        (SceneObject car, PhysicsBody body) = capsule ? f.CapsuleBody("car", start, 0.5f, 4f, layer: 8) : f.BoxBody("car", start, new Vector3(2, 1, 4), layer: 8);
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, th);
-        car.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Friction = 0f };
+        car.GetComponent<Collider>()!.Material = new PhysicsMaterial { Friction = 0f };
         body.Constraints = BodyConstraints.FreezeRotation;
         body.UseGravity = kind == "road";
         body.Mass = 10f;

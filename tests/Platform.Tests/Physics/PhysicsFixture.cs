@@ -70,6 +70,17 @@ internal sealed class PhysicsFixture
         return (obj, Body(obj, 1f, gravity));
     }
 
+    /// <summary>A capsule body lying along z (as a car's hull does).</summary>
+    public (SceneObject Obj, PhysicsBody Body) CapsuleBody(string name, Vector3 position, float radius, float height, int layer = 0)
+    {
+        SceneObject obj = Object(name, position, layer);
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = height;
+        capsule.Direction = 2;
+        return (obj, Body(obj, 1f, true));
+    }
+
     public SceneObject StaticBox(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {
         SceneObject obj = Object(name, position, layer);
