@@ -23,18 +23,23 @@ public class PickupPop : Behaviour
         Pop(Engine, Transform.Position, color);
     }
 
-    /// <summary>Makes the pop at <paramref name="at"/>; it removes itself once its sparks are gone.</summary>
+    /// <summary>Makes the pop at <paramref name="at"/> (a reused one once an earlier pop is spent); it is put
+    /// away once its sparks are gone.</summary>
     public static SceneObject Pop(Engine engine, System.Numerics.Vector3 at, Color color)
     {
-        SceneObject obj = engine.CreateObject("PickupPop");
-        obj.Transform.Position = at;
-        ParticleEmitter flash = obj.AddComponent<ParticleEmitter>();
-        Burst(flash, 1, 0.22f, 0f, 5.5f, 0.5f, Color.Lerp(color, Color.White, 0.6f));
-        SceneObject sparksObj = engine.CreateObject("Sparks", obj.Transform);
-        ParticleEmitter sparks = sparksObj.AddComponent<ParticleEmitter>();
+        SceneObject obj = engine.GetModule<EffectPool>().Take("PickupPop", MakePop, at, 1f);
+        Burst(obj.GetComponent<ParticleEmitter>()!, 1, 0.22f, 0f, 5.5f, 0.5f, Color.Lerp(color, Color.White, 0.6f));
+        ParticleEmitter sparks = obj.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>()!;
         Burst(sparks, 26, 0.5f, 11f, 0.9f, 0.1f, color);
-        sparks.ConeAngle = 180f;
-        engine.Destroy(obj, 1f);
+        return obj;
+    }
+
+    private static SceneObject MakePop(Engine engine)
+    {
+        SceneObject obj = engine.CreateObject("PickupPop");
+        obj.AddComponent<ParticleEmitter>();
+        SceneObject sparksObj = engine.CreateObject("Sparks", obj.Transform);
+        sparksObj.AddComponent<ParticleEmitter>();
         return obj;
     }
 
@@ -49,6 +54,7 @@ public class PickupPop : Behaviour
         e.EndColor = color.WithAlpha(0f);
         e.Additive = true;
         e.MaxParticles = count;
+        e.Clear();
         e.Emit(count);
     }
 }

@@ -46,12 +46,29 @@ public class WaterSplashes : Behaviour
         }
     }
 
-    /// <summary>Throws up a splash with its foam ring at a point of the water line.</summary>
+    /// <summary>Throws up a splash with its foam ring at a point of the water line, for <see cref="splashLife"/>
+    /// seconds (a reused one once an earlier splash is spent).</summary>
     public SceneObject Splash(Vector3 at)
     {
         Splashes++;
-        SceneObject obj = Engine.CreateObject("Splash");
-        obj.Transform.Position = at;
+        SceneObject obj = Engine.GetModule<EffectPool>().Take("Splash", MakeSplash, at, splashLife);
+        Burst(obj.GetComponent<ParticleEmitter>());
+        Burst(obj.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>());
+        return obj;
+    }
+
+    private static void Burst(ParticleEmitter? e)
+    {
+        if (e != null)
+        {
+            e.Clear();
+            e.Emit(e.MaxParticles);
+        }
+    }
+
+    private static SceneObject MakeSplash(Engine engine)
+    {
+        SceneObject obj = engine.CreateObject("Splash");
         obj.Transform.Rotation = Rotation.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         ParticleEmitter spray = obj.AddComponent<ParticleEmitter>();
         spray.RateOverTime = 0f;
@@ -65,10 +82,10 @@ public class WaterSplashes : Behaviour
         spray.EndColor = new Color(0.7f, 0.9f, 1f, 0f);
         spray.GravityModifier = 2.2f;
         spray.MaxParticles = 60;
-        spray.Emit(60);
 
-        SceneObject ringObj = Engine.CreateObject("Foam", obj.Transform);
-        ringObj.Transform.Position = at + new Vector3(0f, 0.2f, 0f);
+        // Just above the water line; it goes where the splash is put.
+        SceneObject ringObj = engine.CreateObject("Foam", obj.Transform);
+        ringObj.Transform.Position = new Vector3(0f, 0.2f, 0f);
         ringObj.Transform.Rotation = Rotation.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         ParticleEmitter foam = ringObj.AddComponent<ParticleEmitter>();
         foam.RateOverTime = 0f;
@@ -81,8 +98,6 @@ public class WaterSplashes : Behaviour
         foam.StartColor = new Color(1f, 1f, 1f, 0.85f);
         foam.EndColor = new Color(0.85f, 0.95f, 1f, 0f);
         foam.MaxParticles = 40;
-        foam.Emit(40);
-        Engine.Destroy(obj, splashLife);
         return obj;
     }
 }

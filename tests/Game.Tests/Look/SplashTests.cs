@@ -38,5 +38,29 @@ public sealed class SplashTests
         Assert.Equal(1, splashes.Splashes);
         race.Frames(90);
         Assert.Null(race.Engine.Find("Splash"));
+
+        // A later fall throws up a splash of its own, spray and foam at the new point.
+        var second = new Vector3(-60f, water.Height + 3f, 25f);
+        pc.Transform.Position = second;
+        pc.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, -15f, 0);
+        splash = null;
+        for (int f = 0; f < 30 && splash == null; f++)
+        {
+            race.Frames(1);
+            splash = race.Engine.Find("Splash");
+        }
+        Assert.NotNull(splash);
+        Assert.Equal(2, splashes.Splashes);
+        ParticleEmitter[] emitters = splash!.GetComponentsInChildren<ParticleEmitter>();
+        Assert.Equal(2, emitters.Length);
+        Assert.All(emitters, e =>
+        {
+            Assert.True(e.ParticleCount >= 40, $"{e.Name} has {e.ParticleCount} particles");
+            Assert.True(Vector2.Distance(new Vector2(second.X, second.Z), new Vector2(e.Transform.Position.X, e.Transform.Position.Z)) < 3f,
+                $"{e.Name} at {e.Transform.Position}");
+            Assert.InRange(e.Transform.Position.Y, water.Height - 0.01f, water.Height + 0.3f);
+        });
+        race.Frames(150);
+        Assert.Null(race.Engine.Find("Splash"));
     }
 }
