@@ -32,7 +32,35 @@ public sealed class Transform : Component
     public int Version => _version;
 
     /// <summary>Set whenever this transform or a parent moves; cleared by whoever watches it (the physics world).</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value)
+            {
+                Unmark();
+            }
+        }
+    }
+
+    private bool _hasChanged = true;
+
+    // Set once a move has marked this transform and everything below it (dirty, changed, told to the watcher),
+    // and kept while all of that still holds: a second move before anyone reads the pose (a body given its
+    // position and then its rotation, a car's root turned after physics moved it) need not walk a car's
+    // hundreds of child transforms again. Reading a pose clears it on the way up (a child's pose reads its
+    // parents'); clearing a change flag or a watcher's queue mark clears it on every marked parent.
+    private bool _marked;
+
+    private void Unmark()
+    {
+        for (Transform? t = this; t != null && t._marked; t = t._parent)
+        {
+            t._marked = false;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -365,24 +393,41 @@ public sealed class Transform : Component
 
     /// <summary>Told when this transform (or a parent) moves: the physics world watches the transforms of its
     /// static colliders, so a step visits the few that moved instead of every piece of the road.</summary>
-    internal ITransformWatcher? Watcher;
+    internal ITransformWatcher? Watcher
+    {
+        get => _watcher;
+        set
+        {
+            _watcher = value;
+            Unmark();
+        }
+    }
+
+    private ITransformWatcher? _watcher;
 
     /// <summary>Set by the watcher while this transform waits in its list of moved transforms.</summary>
-    internal bool WatchQueued;
+    internal bool WatchQueued
+    {
+        get => _watchQueued;
+        set
+        {
+            _watchQueued = value;
+            if (!value)
+            {
+                Unmark();
+            }
+        }
+    }
+
+    private bool _watchQueued;
 
     private void MarkDirty()
     {
-        HasChanged = true;
-        Watcher?.Moved(this);
+        _hasChanged = true;
+        _watcher?.Moved(this);
         _version = _version == int.MaxValue ? 1 : _version + 1;
-        if (_dirty)
+        if (_marked)
         {
-            // Children of a dirty transform are dirty already, except those that recomputed since;
-            // walk them to be sure they see the change.
-            foreach (Transform c in _children)
-            {
-                c.MarkDirty();
-            }
             return;
         }
         _dirty = true;
@@ -390,6 +435,7 @@ public sealed class Transform : Component
         {
             c.MarkDirty();
         }
+        _marked = true;
     }
 
     private void Update()
@@ -398,6 +444,7 @@ public sealed class Transform : Component
         {
             return;
         }
+        _marked = false;
         Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
             * Matrix4x4.CreateTranslation(_localPosition);
         bool selfMirror = _localScale.X * _localScale.Y * _localScale.Z < 0f;

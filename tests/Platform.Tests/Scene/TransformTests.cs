@@ -201,4 +201,64 @@ public sealed class TransformTests
     {
         public int id;
     }
+
+    private sealed class Queue : ITransformWatcher
+    {
+        public readonly List<Transform> Told = [];
+
+        public void Moved(Transform transform)
+        {
+            if (!transform.WatchQueued)
+            {
+                transform.WatchQueued = true;
+                Told.Add(transform);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("nothing read")]
+    [InlineData("pose read")]
+    [InlineData("change flag cleared")]
+    [InlineData("watcher's queue taken")]
+    public void A_second_move_of_a_parent_reaches_a_grandchild_whatever_happened_between(string between)
+    {
+        _ = new Engine();
+        var root = new SceneObject("car").Transform;
+        var mid = new SceneObject("body", root).Transform;
+        var leaf = new SceneObject("wheel", mid).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 2);
+        var queue = new Queue();
+        leaf.Watcher = queue;
+        _ = leaf.Position;
+        leaf.HasChanged = false;
+        leaf.WatchQueued = false;
+
+        root.Position = new Vector3(5, 0, 0);
+        int version = leaf.Version;
+        switch (between)
+        {
+            case "pose read":
+                Near(new Vector3(5, 0, 2), leaf.Position);
+                break;
+            case "change flag cleared":
+                leaf.HasChanged = false;
+                break;
+            case "watcher's queue taken":
+                leaf.WatchQueued = false;
+                queue.Told.Clear();
+                break;
+        }
+        root.Rotation = Rotation.Euler(0, 90, 0);
+
+        Near(new Vector3(7, 0, 0), leaf.Position);
+        Assert.True(leaf.HasChanged);
+        Assert.True(leaf.WatchQueued);
+        Assert.Single(queue.Told);
+        if (between == "pose read")
+        {
+            // A value cached from the pose read in between is stale now.
+            Assert.NotEqual(version, leaf.Version);
+        }
+    }
 }
