@@ -28,6 +28,8 @@ internal static class GameSetup
         // The modules exist before the scene so that no hook creates one in the middle of a frame.
         // Nothing is drawn headless: particles and the visibility of what game code never asks about are skipped.
         engine.GetModule<RenderWorld>().Headless = options.Headless;
+        // Nor are textures: headless, images keep only their size and are decoded if something reads them.
+        Texture.PixelsOnDemand = options.Headless;
         engine.GetModule<UiSystem>();
         engine.GetModule<RenderSettings>();
         // Silent until the window gives it a device; headless runs stay silent and record what played.

@@ -6,6 +6,8 @@ namespace Platform.Rendering;
 public sealed class Texture
 {
     private static int _nextId;
+    private byte[]? _rgba;
+    private Func<byte[]?>? _make;
 
     public Texture(string name, int width, int height, byte[] rgba)
     {
@@ -16,8 +18,38 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = rgba;
         Id = Interlocked.Increment(ref _nextId);
+    }
+
+    private Texture(string name, int width, int height, Func<byte[]?> make)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        _make = make;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>Whether textures made with <see cref="OnDemand"/> (resources, the road's patterns) keep no
+    /// pixels until something reads them. A run without a window sets it: nothing there ever reads them.</summary>
+    public static bool PixelsOnDemand { get; set; }
+
+    /// <summary>A texture whose pixels <paramref name="make"/> gives: made now, or on first read while
+    /// <see cref="PixelsOnDemand"/> is set. Pixels that cannot be made then (null, the wrong size, an
+    /// exception) are logged once and the texture reads as transparent.</summary>
+    public static Texture OnDemand(string name, int width, int height, Func<byte[]?> make)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException("a texture needs a positive size");
+        }
+        var t = new Texture(name, width, height, make);
+        if (!PixelsOnDemand)
+        {
+            _ = t.Rgba;
+        }
+        return t;
     }
 
     public int Id { get; }
@@ -28,7 +60,31 @@ public sealed class Texture
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    public byte[] Rgba => _rgba ?? MakePixels();
+
+    /// <summary>Whether the pixels are in memory (a texture made on demand has none until first read).</summary>
+    internal bool HasPixels => _rgba != null;
+
+    private byte[] MakePixels()
+    {
+        byte[]? px = null;
+        try
+        {
+            px = _make?.Invoke();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning($"texture '{Name}': its pixels could not be made ({ex.Message})");
+        }
+        if (px == null || px.Length != Width * Height * 4)
+        {
+            Log.Warning($"texture '{Name}' has no usable pixels; it shows transparent");
+            px = new byte[Width * Height * 4];
+        }
+        _rgba = px;
+        _make = null;
+        return px;
+    }
 
     /// <summary>Repeat (true) or clamp at the edges.</summary>
     public bool Repeat { get; set; } = true;

@@ -183,6 +183,59 @@ public static class Resources
         {
             return null;
         }
+        string texName = Path.ChangeExtension(rel, null);
+        Texture? texture = Texture.PixelsOnDemand ? SizedTexture(texName, rel, file, bytes) : DecodedTexture(texName, rel, bytes);
+        if (texture is null)
+        {
+            return null;
+        }
+        var sprite = new Sprite(texture, Path.GetFileNameWithoutExtension(file));
+        lock (Gate)
+        {
+            if (SpriteCache.TryGetValue(file, out Sprite? raced))
+            {
+                return raced;
+            }
+            SpriteCache[file] = sprite;
+        }
+        return sprite;
+    }
+
+    private static Texture? DecodedTexture(string texName, string rel, byte[] bytes)
+    {
+        ImageResult? image = Decode(rel, bytes);
+        return image is null ? null : new Texture(texName, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>A texture of the image's size whose pixels are decoded from the file if they are ever read.</summary>
+    private static Texture? SizedTexture(string texName, string rel, string file, byte[] bytes)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning($"resource '{rel}' is not a decodable image: {ex.Message}");
+            return null;
+        }
+        if (info is not { Width: > 0, Height: > 0 } size)
+        {
+            Log.Warning($"resource '{rel}' is not a decodable image");
+            return null;
+        }
+        return Texture.OnDemand(texName, size.Width, size.Height, () =>
+        {
+            byte[]? again = ReadBytes(rel, file);
+            ImageResult? image = again is null ? null : Decode(rel, again);
+            return image is { } i && i.Width == size.Width && i.Height == size.Height ? i.Data : null;
+        });
+    }
+
+    private static ImageResult? Decode(string rel, byte[] bytes)
+    {
         ImageResult image;
         try
         {
@@ -199,18 +252,7 @@ public static class Resources
             Log.Warning($"resource '{rel}' is not a decodable image");
             return null;
         }
-        string texName = Path.ChangeExtension(rel, null);
-        var sprite = new Sprite(new Texture(texName, image.Width, image.Height, image.Data),
-            Path.GetFileNameWithoutExtension(file));
-        lock (Gate)
-        {
-            if (SpriteCache.TryGetValue(file, out Sprite? raced))
-            {
-                return raced;
-            }
-            SpriteCache[file] = sprite;
-        }
-        return sprite;
+        return image;
     }
 
     private static byte[]? ReadBytes(string path, string file)

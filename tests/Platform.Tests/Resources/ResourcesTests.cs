@@ -158,6 +158,96 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(3, log.Problems.Count());
     }
 
+    // Headless runs keep only an image's size: the pixels are decoded from the file if something reads them.
+    [Fact]
+    public void On_demand_a_sprite_keeps_its_size_and_decodes_the_same_pixels_when_read()
+    {
+        byte[] png = Png(3, 2, (x, y) => ((byte)(x * 80), (byte)(y * 90), 7, 255));
+        Write("a.png", png);
+        Write("b.png", png);
+        Platform.Rendering.Sprite eager = Platform.Resources.LoadSprite("a")!;
+        using var demand = new PixelsOnDemand();
+        using var log = new LogCapture();
+
+        Platform.Rendering.Sprite lazy = Platform.Resources.LoadSprite("b")!;
+
+        Assert.Equal((3, 2), (lazy.Texture.Width, lazy.Texture.Height));
+        Assert.False(lazy.Texture.HasPixels);
+        Assert.Equal(eager.Texture.Rgba, lazy.Texture.Rgba);
+        Assert.True(lazy.Texture.HasPixels);
+        Assert.Empty(log.Problems);
+    }
+
+    [Theory]
+    [InlineData("not an image", true)] // refused at load: no size to be read
+    [InlineData("truncated", false)] // the size reads, the pixels do not: transparent, one line when read
+    [InlineData("changed", false)] // replaced by garbage after loading: the same
+    public void On_demand_a_bad_image_gives_null_or_a_transparent_texture_never_a_crash(string kind, bool refused)
+    {
+        byte[] png = Png(2, 2, (x, y) => (9, 9, 9, 255));
+        Write("i.png", kind switch
+        {
+            "not an image" => Encoding.UTF8.GetBytes("not a png"),
+            "truncated" => png[..^16],
+            _ => png,
+        });
+        using var demand = new PixelsOnDemand();
+        using var log = new LogCapture();
+        Platform.Rendering.Sprite? s = Platform.Resources.LoadSprite("i");
+        if (refused)
+        {
+            Assert.Null(s);
+            Assert.Single(log.Problems);
+            return;
+        }
+        Assert.NotNull(s);
+        Assert.Empty(log.Problems);
+        if (kind == "changed")
+        {
+            Write("i.png", "gone bad");
+        }
+        Assert.Equal(new byte[16], s.Texture.Rgba);
+        Assert.NotEmpty(log.Problems);
+        int lines = log.Problems.Count();
+        _ = s.Texture.Rgba;
+        Assert.Equal(lines, log.Problems.Count());
+    }
+
+    [Fact]
+    public void A_texture_on_demand_is_made_once_at_first_read_or_at_once_with_a_window()
+    {
+        int made = 0;
+        byte[] Make()
+        {
+            made++;
+            return [1, 2, 3, 4];
+        }
+        Platform.Rendering.Texture now = Platform.Rendering.Texture.OnDemand("now", 1, 1, Make);
+        Assert.True(now.HasPixels);
+        Assert.Equal(1, made);
+        using (new PixelsOnDemand())
+        {
+            Platform.Rendering.Texture later = Platform.Rendering.Texture.OnDemand("later", 1, 1, Make);
+            Assert.Equal(1, made);
+            Assert.Equal(new byte[] { 1, 2, 3, 4 }, later.Rgba);
+            Assert.Same(later.Rgba, later.Rgba);
+            Assert.Equal(2, made);
+            using var log = new LogCapture();
+            Platform.Rendering.Texture broken = Platform.Rendering.Texture.OnDemand("broken", 2, 1, () => throw new InvalidOperationException("no"));
+            Assert.Equal(new byte[8], broken.Rgba);
+            Assert.NotEmpty(log.Warnings);
+        }
+    }
+
+    private sealed class PixelsOnDemand : IDisposable
+    {
+        private readonly bool _old = Platform.Rendering.Texture.PixelsOnDemand;
+
+        public PixelsOnDemand() => Platform.Rendering.Texture.PixelsOnDemand = true;
+
+        public void Dispose() => Platform.Rendering.Texture.PixelsOnDemand = _old;
+    }
+
     public sealed class Settings
     {
         public bool autoRun;

@@ -96,23 +96,28 @@ internal static class TrackTextures
             {
                 return t;
             }
-            var px = new byte[w * h * 4];
-            for (int y = 0; y < h; y++)
-            {
-                for (int x = 0; x < w; x++)
-                {
-                    Color c = pixel(x, y);
-                    int i = (y * w + x) * 4;
-                    px[i] = ToByte(c.R);
-                    px[i + 1] = ToByte(c.G);
-                    px[i + 2] = ToByte(c.B);
-                    px[i + 3] = ToByte(c.A);
-                }
-            }
-            t = new Texture(key, w, h, px);
+            t = Texture.OnDemand(key, w, h, () => Paint(w, h, pixel));
             Cache[key] = t;
             return t;
         }
+    }
+
+    private static byte[] Paint(int w, int h, Func<int, int, Color> pixel)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                Color c = pixel(x, y);
+                int i = (y * w + x) * 4;
+                px[i] = ToByte(c.R);
+                px[i + 1] = ToByte(c.G);
+                px[i + 2] = ToByte(c.B);
+                px[i + 3] = ToByte(c.A);
+            }
+        }
+        return px;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
