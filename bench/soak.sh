@@ -7,7 +7,8 @@
 #   bench/soak.sh [RACES] [SEEDS]        e.g. bench/soak.sh 1000 "1 2 3 4 5 6 7 8"
 #
 # RACES (default 1000) is split evenly over SEEDS (default "1 2 3 4 5 6 7 8"). JOBS (default 4) processes
-# run at once. GAME names the program's TidalTubes.dll; without it a Release build is made first.
+# run at once. GAME names the program: a TidalTubes.dll (run with dotnet) or the published native
+# TidalTubes (dotnet publish -c Release src/Desktop -r linux-x64); without it a Release build is made first.
 # Not run by CI in full: CI runs `bench/soak.sh 20 "1 2 3 4"` on its Debug build.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -24,6 +25,12 @@ if [ -z "$game" ]; then
     game="$work/bin/TidalTubes.dll"
 fi
 
+run=(dotnet "$game")
+case "$game" in
+    *.dll) ;;
+    *) run=("$game") ;;
+esac
+
 n=${#seeds[@]}
 per=$(( (races + n - 1) / n ))
 start=$(date +%s)
@@ -31,7 +38,7 @@ i=0
 for seed in "${seeds[@]}"; do
     (
         set +e
-        dotnet "$game" --profile "$per" --seed "$seed" --data-dir "$work/data-$seed" \
+        "${run[@]}" --profile "$per" --seed "$seed" --data-dir "$work/data-$seed" \
             --profile-json "$work/soak-$seed.json" > "$work/soak-$seed.log" 2>&1
         echo $? > "$work/soak-$seed.rc"
     ) &
