@@ -367,11 +367,14 @@ public sealed partial class Engine
         return copy;
     }
 
-    /// <summary>The game's own [Serializable] classes are data owned by the component and copied with it.</summary>
-    private static bool IsCopiedClass(Type type) =>
-        type.IsClass && !type.IsAbstract && type.IsDefined(typeof(SerializableAttribute), false)
-        && type.Assembly != typeof(object).Assembly && !typeof(Delegate).IsAssignableFrom(type)
-        && !typeof(EngineModule).IsAssignableFrom(type) && type != typeof(Engine);
+    private static readonly ConcurrentDictionary<Type, bool> CopiedClasses = new();
+
+    /// <summary>The game's own [Serializable] classes are data owned by the component and copied with it.
+    /// Cached: every class value a clone meets (materials, meshes, delegates) asks, and reading attributes is slow.</summary>
+    private static bool IsCopiedClass(Type type) => CopiedClasses.GetOrAdd(type, static t =>
+        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false)
+        && t.Assembly != typeof(object).Assembly && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(EngineModule).IsAssignableFrom(t) && t != typeof(Engine));
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> AllFieldsCache = new();
 
