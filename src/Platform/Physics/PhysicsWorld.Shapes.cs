@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -214,15 +215,14 @@ public sealed partial class PhysicsWorld
             Log.Warning($"mesh collider on '{s.Collider.SceneObject.Name}' has no mesh; it collides with nothing");
             return;
         }
-        Vector3[] src = mesh.Vertices;
-        var verts = new JVector[src.Length];
-        for (int i = 0; i < src.Length; i++)
-        {
-            verts[i] = Vector3.Transform(Vector3.Transform(src[i], localToWorld) - framePos, inv);
-        }
-
         if (hull)
         {
+            Vector3[] src = mesh.Vertices;
+            var verts = new JVector[src.Length];
+            for (int i = 0; i < src.Length; i++)
+            {
+                verts[i] = Vector3.Transform(Vector3.Transform(src[i], localToWorld) - framePos, inv);
+            }
             // A mesh on a moving body collides as the convex hull of its points.
             // Meshes repeat a corner once per face it belongs to; the support map walks every point.
             JVector[] distinct = [.. verts.Distinct()];
@@ -242,8 +242,56 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        TriangleMesh? tm = TrianglesOf(s, mesh, localToWorld, framePos, inv);
+        if (tm == null)
+        {
+            return;
+        }
+        int triangles = tm.Indices.Length;
+        s.Shapes.Capacity = Math.Max(s.Shapes.Capacity, triangles);
+        for (int i = 0; i < triangles; i++)
+        {
+            s.Shapes.Add(new OwnedTriangle(tm, i, s));
+        }
+    }
+
+    // Placed road pieces repeat a few dozen template meshes. A collision mesh (its vertices in the host's frame
+    // and the triangles' neighbours: most of the cost of building a race's road) is made once per mesh and
+    // shape of placement (its scale and mirroring) and shared by every piece placed that way. Entries go
+    // with their mesh.
+    private static readonly ConditionalWeakTable<MeshData, List<(int Version, Matrix4x4 Linear, TriangleMesh Mesh)>> SharedTriangles = new();
+
+    private static TriangleMesh? TrianglesOf(ColliderState s, MeshData mesh, Matrix4x4 localToWorld, Vector3 framePos, Quaternion inv)
+    {
+        // Mesh space to the host's frame. A static's host sits on its collider's transform, so what is left is
+        // the scale (and a mirror): rounded, so that placements differing by float noise share one mesh.
+        Matrix4x4 rel = localToWorld * Matrix4x4.CreateTranslation(-framePos) * Matrix4x4.CreateFromQuaternion(inv);
+        bool shareable = new Vector3(rel.M41, rel.M42, rel.M43).LengthSquared() < 1e-6f;
+        Matrix4x4 linear = shareable ? LinearRounded(rel) : rel;
+        List<(int Version, Matrix4x4 Linear, TriangleMesh Mesh)>? shared = null;
+        if (shareable)
+        {
+            shared = SharedTriangles.GetOrCreateValue(mesh);
+            lock (shared)
+            {
+                foreach ((int version, Matrix4x4 l, TriangleMesh m) in shared)
+                {
+                    if (version == mesh.Version && l == linear)
+                    {
+                        return m;
+                    }
+                }
+            }
+        }
+
+        Vector3[] src = mesh.Vertices;
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            verts[i] = Vector3.Transform(src[i], linear);
+        }
         // A mirroring transform turns the winding over; swap two corners so front faces stay in front.
-        bool flip = localToWorld.GetDeterminant() < 0f;
+        bool flip = linear.GetDeterminant() < 0f;
         int count = 0;
         foreach (int[] sub in mesh.SubMeshes)
         {
@@ -274,14 +322,28 @@ public sealed partial class PhysicsWorld
         catch (ArgumentException ex)
         {
             Log.Warning($"mesh collider on '{s.Collider.SceneObject.Name}' could not be built: {ex.Message}");
-            return;
+            return null;
         }
-        int triangles = tm.Indices.Length;
-        s.Shapes.Capacity = Math.Max(s.Shapes.Capacity, triangles);
-        for (int i = 0; i < triangles; i++)
+        if (shared != null)
         {
-            s.Shapes.Add(new OwnedTriangle(tm, i, s));
+            lock (shared)
+            {
+                // A changed mesh's older collision meshes are of no more use.
+                shared.RemoveAll(e => e.Version != mesh.Version);
+                shared.Add((mesh.Version, linear, tm));
+            }
         }
+        return tm;
+    }
+
+    private static Matrix4x4 LinearRounded(Matrix4x4 m)
+    {
+        static float R(float v) => MathF.Round(v * 1e5f) / 1e5f;
+        return new Matrix4x4(
+            R(m.M11), R(m.M12), R(m.M13), 0f,
+            R(m.M21), R(m.M22), R(m.M23), 0f,
+            R(m.M31), R(m.M32), R(m.M33), 0f,
+            0f, 0f, 0f, 1f);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
