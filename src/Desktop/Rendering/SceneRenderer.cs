@@ -30,10 +30,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
     private readonly GpuCache _cache = new();
+    private readonly LabelImages _labels = new();
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _transparent = [];
     private readonly HashSet<int> _usedMeshes = [];
     private int _sceneLoads = -1;
+    private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _opaque = [];
     private readonly Comparison<(MeshRenderer, int, float Distance)> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Comparison<(MeshRenderer, int, float Distance)> _nearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private SceneRenderer(Shader lit, Shader water, Shader sky)
     {
@@ -100,7 +103,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _sceneLoads = engine.SceneLoads;
             FreeUnusedMeshes(world);
+            _labels.Clear();
         }
+        PrepareLabels(world, fonts);
         Camera? cam = world.ViewCamera;
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -134,6 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         finally
         {
             _transparent.Clear();
+            _opaque.Clear();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
@@ -304,6 +310,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent.Clear();
             return;
         }
+        // Nearest first: the depth test then turns away the hidden pixels of what lies behind before they
+        // are shaded (a software renderer shades every pixel that passes).
+        Vector3 eyeWorld = Handedness.Point(eye);
         List<MeshRenderer> list = world.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -314,6 +323,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             EngineMaterial[] mats = r.SharedMaterials;
             int slots = r.Mesh.SubMeshes.Count;
+            Bounds box = r.WorldBounds;
+            float near = NearDistanceSquared(box, eyeWorld);
             for (int s = 0; s < slots && mats.Length > 0; s++)
             {
                 EngineMaterial m = mats[Math.Min(s, mats.Length - 1)];
@@ -323,14 +334,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 if (m.Transparent)
                 {
-                    float d = Vector3.DistanceSquared(Handedness.Point(r.WorldBounds.Center), eye);
+                    float d = Vector3.DistanceSquared(Handedness.Point(box.Center), eye);
                     _transparent.Add((r, s, d));
                     continue;
                 }
-                DrawSlot(r, s);
+                _opaque.Add((r, s, near));
             }
         }
+        _opaque.Sort(_nearFirst);
+        foreach ((MeshRenderer r, int slot, _) in _opaque)
+        {
+            DrawSlot(r, slot);
+        }
+        _opaque.Clear();
     }
+
+    /// <summary>How near a box comes to the eye (squared; 0 with the eye inside): a long road piece that runs
+    /// under the camera is near however far away its centre lies.</summary>
+    internal static float NearDistanceSquared(Bounds box, Vector3 eye) =>
+        Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye);
 
     private void DrawSlot(MeshRenderer r, int slot)
     {
@@ -430,20 +452,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Vector3 right = Handedness.Direction(s.Transform.Right) * (size.X * 0.5f);
             Vector3 up = Handedness.Direction(s.Transform.Up) * (size.Y * 0.5f);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(Quads);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            Corner(p - right + up, 0, 0);
-            Corner(p - right - up, 0, 1);
-            Corner(p + right - up, 1, 1);
-            Corner(p + right + up, 1, 0);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Quad(tex.Id, p, right, up, tint, topAtV1: false);
             DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A textured quad around a centre, half sizes along right and up.</summary>
+    private static void Quad(uint texture, Vector3 center, Vector3 right, Vector3 up, Color tint, bool topAtV1)
+    {
+        float top = topAtV1 ? 1f : 0f;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Corner(center - right + up, 0, top);
+        Corner(center - right - up, 0, 1f - top);
+        Corner(center + right - up, 1, 1f - top);
+        Corner(center + right + up, 1, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector3 p, float u, float v)
@@ -481,6 +510,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Makes the pictures of this frame's new labels before anything is drawn, so making them never
+    /// flushes half a frame.</summary>
+    private void PrepareLabels(RenderWorld world, FontSet fonts)
+    {
+        foreach (TextLabel3D l in world.Labels)
+        {
+            if (l.IsVisible && l.Text.Length > 0)
+            {
+                _labels.Get(fonts.Face(bold: true), l.Text, l.Color, l.OutlineColor, l.OutlineWidth);
+            }
+        }
+    }
+
     /// <summary>Name labels as camera-facing text in the world: hidden behind what stands in front of them,
     /// fading into the fog like the rest.</summary>
     private void DrawLabels(RenderWorld world, Camera cam, RenderSettings look, FontSet fonts, int screenHeight)
@@ -488,12 +530,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         Vector3 right = Handedness.Direction(cam.Transform.Right);
         Vector3 up = Handedness.Direction(cam.Transform.Up);
+        Font font = fonts.Face(bold: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (TextLabel3D l in world.Labels)
         {
-            if (!l.IsVisible)
+            if (!l.IsVisible || l.Text.Length == 0)
             {
                 continue;
             }
@@ -503,87 +547,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            float fade = 1f - look.FogFactor(sp.Z);
+            float fade = (1f - look.FogFactor(sp.Z)) * Math.Clamp(l.Color.A, 0f, 1f);
             if (fade <= 0.02f)
             {
                 continue;
             }
-            Font font = fonts.Face(bold: true);
+            LabelImage image = _labels.Get(font, l.Text, l.Color, l.OutlineColor, l.OutlineWidth);
             Vector3 at = Handedness.Point(l.Transform.Position);
-            float outline = l.OutlineWidth * height;
-            if (outline > 0f && l.OutlineColor.A > 0f)
-            {
-                Color oc = Handedness.Color(l.OutlineColor, fade);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4f;
-                    Vector3 shift = (right * MathF.Cos(a) + up * MathF.Sin(a)) * outline;
-                    Text3D(font, l.Text, at + shift, right, up, height, oc);
-                }
-            }
-            Text3D(font, l.Text, at, right, up, height, Handedness.Color(l.Color, fade));
+            Vector3 dx = right * (image.Width * height * 0.5f);
+            Vector3 dy = up * (image.Height * height * 0.5f);
+            // Premultiplied: the fade scales colour and coverage alike. Render targets keep their top row at v = 1.
+            byte f = (byte)(fade * 255f);
+            Quad(image.Target.Texture.Id, at, dx, dy, new Color(f, f, f, f), topAtV1: true);
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>One line of text centred on <paramref name="center"/> in the plane of right and up, letters
-    /// <paramref name="height"/> world units high.</summary>
-    private static void Text3D(Font font, string text, Vector3 center, Vector3 right, Vector3 up, float height, Color color)
-    {
-        float scale = height / font.BaseSize;
-        float pad = font.GlyphPadding;
-        float width = 0f;
-        foreach (System.Text.Rune r in text.EnumerateRunes())
-        {
-            width += Advance(font, r.Value) * scale;
-        }
-        Vector3 origin = center - right * (width * 0.5f) + up * (height * 0.5f);
-        float x = 0f;
-        Rlgl.SetTexture(font.Texture.Id);
-        foreach (System.Text.Rune r in text.EnumerateRunes())
-        {
-            int index = Raylib.GetGlyphIndex(font, r.Value);
-            GlyphInfo g = font.Glyphs[index];
-            Rectangle rec = font.Recs[index];
-            if (r.Value != ' ' && rec.Width > 0)
-            {
-                float gx = x + (g.OffsetX - pad) * scale;
-                float gy = (g.OffsetY - pad) * scale;
-                float gw = (rec.Width + 2 * pad) * scale;
-                float gh = (rec.Height + 2 * pad) * scale;
-                float u0 = (rec.X - pad) / font.Texture.Width;
-                float v0 = (rec.Y - pad) / font.Texture.Height;
-                float u1 = (rec.X + rec.Width + pad) / font.Texture.Width;
-                float v1 = (rec.Y + rec.Height + pad) / font.Texture.Height;
-                Vector3 tl = origin + right * gx - up * gy;
-                Vector3 dx = right * gw;
-                Vector3 dy = up * gh;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(Quads);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Corner(tl, u0, v0);
-                Corner(tl - dy, u0, v1);
-                Corner(tl - dy + dx, u1, v1);
-                Corner(tl + dx, u1, v0);
-                Rlgl.End();
-            }
-            x += Advance(font, r.Value) * scale;
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private static float Advance(Font font, int codepoint)
-    {
-        int index = Raylib.GetGlyphIndex(font, codepoint);
-        GlyphInfo g = font.Glyphs[index];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
     }
 
     public void Dispose()
     {
         _cache.Clear();
+        _labels.Dispose();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadMesh(_waterGrid);
         Raylib.UnloadShader(_lit);
