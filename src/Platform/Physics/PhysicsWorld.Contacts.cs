@@ -534,11 +534,36 @@ public sealed partial class PhysicsWorld
             {
                 return false;
             }
-            return !world.CollideRoundWithTriangle((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
+            var shapeA = (RigidBodyShape)proxyA;
+            var shapeB = (RigidBodyShape)proxyB;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                world.OverlapTrigger(shapeA, shapeB, a, b);
+                return false;
+            }
+            return !world.CollideRoundWithTriangle(shapeA, shapeB, a, b);
         }
     }
 
-    /// <summary>Records trigger overlaps and keeps them out of the solver; the rest goes to Jitter's edge filter.</summary>
+    /// <summary>A trigger only needs to know whether it overlaps: a plain overlap test, not the contact search
+    /// (a barrel's trigger box lying on the road meets several triangles every step). The same pairs are skipped
+    /// as in Jitter's narrow phase: both asleep, or neither able to move.</summary>
+    private void OverlapTrigger(RigidBodyShape a, RigidBodyShape b, ColliderState oa, ColliderState ob)
+    {
+        ref RigidBodyData da = ref a.RigidBody.Data;
+        ref RigidBodyData db = ref b.RigidBody.Data;
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
+        {
+            return;
+        }
+        if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position))
+        {
+            RecordTrigger(oa, ob);
+        }
+    }
+
+    /// <summary>Records trigger overlaps and keeps them out of the solver (trigger pairs normally stop at the
+    /// broad phase, above); the rest goes to Jitter's edge filter.</summary>
     private sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
