@@ -85,19 +85,36 @@ public sealed partial class Spline
         float bestD = float.MaxValue;
         Vector3[] pos = _worldPos;
         int segments = _sampleCount - 1;
-        for (int i = 0; i < segments; i++)
+        // The nearest point is no farther than the far side of the nearest chunk's sphere; chunks whose
+        // near side lies beyond that hold no candidate. The rest are searched in order as one list, so
+        // the answer (ties to the first segment) is the one a search of every segment gives.
+        float reach = float.MaxValue;
+        for (int k = 0; k < _chunkCount; k++)
         {
-            Vector3 a = pos[i];
-            Vector3 ab = pos[i + 1] - a;
-            float len2 = ab.LengthSquared();
-            float f = len2 > 1e-12f ? Vector3.Dot(worldPosition - a, ab) / len2 : 0f;
-            f = f < 0f ? 0f : f > 1f ? 1f : f;
-            float d = Vector3.DistanceSquared(a + ab * f, worldPosition);
-            if (d < bestD)
+            reach = MathF.Min(reach, Vector3.Distance(_chunkCenter[k], worldPosition) + _chunkRadius[k]);
+        }
+        reach = reach * (1f + 1e-5f) + 1e-5f;
+        for (int k = 0; k < _chunkCount; k++)
+        {
+            if (Vector3.Distance(_chunkCenter[k], worldPosition) - _chunkRadius[k] > reach)
             {
-                bestD = d;
-                best = i;
-                bestF = f;
+                continue;
+            }
+            int end = Math.Min(segments, (k + 1) * ChunkSegments);
+            for (int i = k * ChunkSegments; i < end; i++)
+            {
+                Vector3 a = pos[i];
+                Vector3 ab = pos[i + 1] - a;
+                float len2 = ab.LengthSquared();
+                float f = len2 > 1e-12f ? Vector3.Dot(worldPosition - a, ab) / len2 : 0f;
+                f = f < 0f ? 0f : f > 1f ? 1f : f;
+                float d = Vector3.DistanceSquared(a + ab * f, worldPosition);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = i;
+                    bestF = f;
+                }
             }
         }
         float total = _arc[_sampleCount - 1];
@@ -260,6 +277,44 @@ public sealed partial class Spline
             Vector3 prev = _worldPos[Math.Max(0, i - 1)];
             Vector3 next = _worldPos[Math.Min(n - 1, i + 1)];
             _worldTangent[i] = Vec.Normalized(next - prev);
+        }
+        BuildChunks();
+    }
+
+    // Runs of segments bounded by a sphere each, for the nearest-point search: a car asks several times a
+    // frame for its place on a piece of a few hundred samples.
+    private const int ChunkSegments = 16;
+    [NonSerialized] private Vector3[] _chunkCenter = [];
+    [NonSerialized] private float[] _chunkRadius = [];
+    [NonSerialized] private int _chunkCount;
+
+    private void BuildChunks()
+    {
+        int segments = _sampleCount - 1;
+        _chunkCount = segments > 0 ? (segments + ChunkSegments - 1) / ChunkSegments : 0;
+        if (_chunkCenter.Length < _chunkCount)
+        {
+            _chunkCenter = new Vector3[_chunkCount];
+            _chunkRadius = new float[_chunkCount];
+        }
+        for (int k = 0; k < _chunkCount; k++)
+        {
+            int first = k * ChunkSegments;
+            int last = Math.Min(segments, first + ChunkSegments);
+            Vector3 min = _worldPos[first], max = min;
+            for (int i = first + 1; i <= last; i++)
+            {
+                min = Vector3.Min(min, _worldPos[i]);
+                max = Vector3.Max(max, _worldPos[i]);
+            }
+            Vector3 c = (min + max) * 0.5f;
+            float r = 0f;
+            for (int i = first; i <= last; i++)
+            {
+                r = MathF.Max(r, Vector3.Distance(c, _worldPos[i]));
+            }
+            _chunkCenter[k] = c;
+            _chunkRadius[k] = r;
         }
     }
 

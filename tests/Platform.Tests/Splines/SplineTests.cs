@@ -157,6 +157,32 @@ public sealed class SplineTests
         Assert.Equal(1, s.Project(new Vector3(-80, 0, -50)).Percent, 6);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // on the coil's axis: every turn about as near
+    [InlineData(12f, 1f, 0f)] // between two turns
+    [InlineData(12f, 9.9f, 3f)] // just above the top turn
+    [InlineData(-30f, 4f, 25f)] // far outside
+    [InlineData(0.3f, -8f, 11.8f)] // below the bottom turn, near its start
+    public void Projection_onto_a_coil_finds_the_nearest_turn_not_just_a_near_one(float x, float y, float z)
+    {
+        // Four turns stacked three units apart: far along the curve, close in space.
+        var engine = new Engine();
+        Spline s = Make(engine, Enumerable.Range(0, 65).Select(i =>
+        {
+            float a = i * MathF.PI / 8f;
+            return new SplinePoint(new Vector3(12f * MathF.Cos(a), i * 3f / 16f - 1f, 12f * MathF.Sin(a)), Vector3.UnitY);
+        }));
+        s.Transform.Position = new Vector3(0, 0, 0.5f);
+        var at = new Vector3(x, y, z);
+        float found = Vector3.Distance(s.Project(at).Position, at);
+        float nearest = float.MaxValue;
+        for (int i = 0; i <= 20000; i++)
+        {
+            nearest = MathF.Min(nearest, Vector3.Distance(s.Evaluate(i / 20000.0).Position, at));
+        }
+        Assert.True(found <= nearest + 1e-3f, $"projected {found} away, the curve comes within {nearest}");
+    }
+
     [Fact]
     public void Degenerate_splines_answer_without_throwing()
     {
