@@ -216,8 +216,12 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
         (int col, int row) = Place(l.Style.Alignment);
         float x = col == 0 ? l.X : col == 1 ? l.X + (l.Width - m.X) * 0.5f : l.X + l.Width - m.X;
         float y = row == 0 ? l.Y : row == 1 ? l.Y + (l.Height - m.Y) * 0.5f : l.Y + l.Height - m.Y;
-        fonts.Draw(l.Text, new Vector2(x, y), size, Handedness.Color(l.Style.TextColor), false);
+        // Readouts sit over sky, sea and road alike: a dark rim keeps any colour readable on all of them.
+        fonts.DrawOutlined(l.Text, new Vector2(x, y) + m * 0.5f, size, Handedness.Color(l.Style.TextColor), ReadoutRim,
+            MathF.Max(1f, size / 14f), false);
     }
+
+    private static readonly Color ReadoutRim = new(10, 16, 36, 220);
 
     private static (int Col, int Row) Place(TextAnchor a) => ((int)a % 3, (int)a / 3);
 }

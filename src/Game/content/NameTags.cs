@@ -40,6 +40,12 @@ public static class NameTags
 
     public static readonly Vector2 FlagSize = new(1.05f, 0.7f);
 
+    /// <summary>Half the width and height of the player's car as seen from the chase camera, world units, about
+    /// a point <see cref="PlayerCarRise"/> above its root: a nearer tag over that box fades out.</summary>
+    public static readonly Vector2 PlayerCarHalfSize = new(1.4f, 0.9f);
+
+    public const float PlayerCarRise = 0.7f;
+
     /// <summary>A name tag as a direct child of an opponent car's root.</summary>
     public static NameTag Build(Engine engine, Transform carRoot)
     {

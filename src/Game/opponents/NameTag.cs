@@ -220,7 +220,7 @@ public partial class NameTag : Behaviour
             return;
         }
 
-        float target = CoversNearer() ? NameTags.CoveredAlpha : 1f;
+        float target = CoversPlayer() ? 0f : CoversNearer() ? NameTags.CoveredAlpha : 1f;
         _alpha = Mathx.MoveTowards(_alpha, target, NameTags.FadeRate * Time.DeltaTime);
 
         name.Color = name.Color.WithAlpha(_alpha);
@@ -270,6 +270,28 @@ public partial class NameTag : Behaviour
         }
         float shown = letterHeight * PixelsPerUnit(depth, fieldOfView, screenHeight) / screenHeight;
         return Mathx.Clamp(shown, NameTags.MinScreenHeight, NameTags.MaxScreenHeight) / shown;
+    }
+
+    /// <summary>Whether the tag lies over the player's car on screen while nearer the camera than the car (a car
+    /// just behind the player): drawn over everything nearer, it would hide the player's own car, so it gives way.</summary>
+    private bool CoversPlayer()
+    {
+        PlayerController? pc = EC?.PC;
+        if (pc == null || pc.IsDestroyed || _camera == null)
+        {
+            return false;
+        }
+        Transform cam = _camera.Transform;
+        Vector3 car = pc.Transform.Position + cam.Up * NameTags.PlayerCarRise;
+        float depth = Vector3.Dot(car - cam.Position, cam.Forward);
+        if (depth <= _depth)
+        {
+            return false;
+        }
+        Vector3 sp = _camera.WorldToScreenPoint(car);
+        Vector2 half = NameTags.PlayerCarHalfSize * PixelsPerUnit(depth, _camera.FieldOfView, Engine.Screen.Height);
+        Vector2 d = Vector2.Abs(_screenCentre - new Vector2(sp.X, sp.Y));
+        return d.X < _screenHalf.X + half.X && d.Y < _screenHalf.Y + half.Y;
     }
 
     /// <summary>Whether this tag lies over one nearer the camera, as each was drawn last (at most a frame old).</summary>

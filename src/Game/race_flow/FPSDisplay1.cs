@@ -8,7 +8,8 @@ public class FPSDisplay1 : Behaviour
 {
     public float deltaTime;
 
-    private static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
+    /// <summary>Light, over the interface's dark rim: readable on the sky and the sea (dark blue was not).</summary>
+    private static readonly Color TextColor = new(1f, 0.95f, 0.55f, 1f);
 
     protected override void Update() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
 

@@ -10,7 +10,7 @@ namespace Game.Tests.Bodies;
 /// <summary>A scene with a camera, the names and flags loader and a few opponents with name tags.</summary>
 internal sealed class TagScene
 {
-    public TagScene(int seed, int cars, Action? beforeLoad = null)
+    public TagScene(int seed, int cars, Action? beforeLoad = null, bool player = false)
     {
         Log.ConsoleEnabled = false;
         Rng.Seed(seed);
@@ -24,6 +24,10 @@ internal sealed class TagScene
             cam.Transform.Position = new Vector3(0, 7, -18);
             cam.Transform.Rotation = Rotation.LookRotation(new Vector3(0, -7, 18));
             Camera = cam.Transform;
+            if (player)
+            {
+                Player = e.CreateObject("Player").AddComponent<PlayerController>();
+            }
             FlagsAndNames.AddTo(e);
             for (int i = 0; i < cars; i++)
             {
@@ -42,6 +46,9 @@ internal sealed class TagScene
     public Transform Camera { get; private set; } = null!;
 
     public List<EnemyController> Controllers { get; } = [];
+
+    /// <summary>A bare player's car, when asked for (before the opponents, which look for it as they start).</summary>
+    public PlayerController? Player { get; private set; }
 
     public List<NameTag> Tags { get; } = [];
 

@@ -223,4 +223,32 @@ public sealed class NameTagViewTests
         }
         Assert.Equal(1f, far.Alpha);
     }
+
+    /// <summary>The player's car 14 ahead of the camera; an opponent's tag nearer, further or off to the side.</summary>
+    [Theory]
+    [InlineData(8f, 0f, 0f, 0f)]      // a car just behind the player: its tag lies over the player's car
+    [InlineData(8f, 0.6f, 0f, 0f)]    // a little aside, still over it
+    [InlineData(8f, 0f, 3f, 1f)]      // high above the car's roof on screen
+    [InlineData(30f, 0f, 0f, 1f)]     // ahead of the player: the car is drawn over it anyway
+    public void A_tag_nearer_than_the_players_car_and_over_it_gives_way(float ahead, float aside, float up, float alpha)
+    {
+        var scene = new TagScene(15, cars: 1, player: true);
+        NameTag tag = scene.Tags[0];
+        Transform cam = scene.Camera;
+        scene.Player!.Transform.Position = cam.Position + cam.Forward * 14f - cam.Up * NameTags.PlayerCarRise;
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 0, ahead, aside, up);
+        }
+        Assert.True(tag.Shown);
+        Assert.Equal(alpha, tag.Alpha);
+        Assert.Equal(alpha, TagScene.Label(tag).Color.A);
+
+        // Off the car again, it comes back.
+        for (int i = 0; i < 60; i++)
+        {
+            PutTag(scene, 0, ahead, 0f, 3f);
+        }
+        Assert.Equal(1f, tag.Alpha);
+    }
 }

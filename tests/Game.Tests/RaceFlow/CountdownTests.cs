@@ -163,7 +163,7 @@ public sealed class CountdownTests
         }
         GuiLabel label = Assert.Single(race.Engine.Gui.Labels);
         Assert.Equal((0f, 0f, 1080f, (float)size), (label.X, label.Y, label.Width, label.Height));
-        Assert.Equal(new GuiStyle(TextAnchor.UpperLeft, size, new Color(0f, 0f, 0.5f, 1f)), label.Style);
+        Assert.Equal(new GuiStyle(TextAnchor.UpperLeft, size, new Color(1f, 0.95f, 0.55f, 1f)), label.Style);
         Assert.Equal("16.7 ms (60 fps)", label.Text);
     }
 }
