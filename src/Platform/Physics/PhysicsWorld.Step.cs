@@ -157,6 +157,10 @@ public sealed partial class PhysicsWorld
                 return;
             }
         }
+        if (PoseInPlace(rb, target, targetRot))
+        {
+            return;
+        }
         // Each of the two setters re-poses the body's shapes in the tree and drops its contacts: a car whose
         // code turns it every frame only needs the orientation set.
         bool turned = (Quaternion)rb.Orientation != targetRot;
@@ -168,6 +172,62 @@ public sealed partial class PhysicsWorld
         {
             rb.Position = target;
         }
+    }
+
+    /// <summary>Off: every pose set by code goes through Jitter's setters (tests compare the two ways).</summary>
+    internal bool PosesInPlace = true;
+
+    /// <summary>A moving body set to a new pose by its code (a car turned every frame) whose shapes stay inside
+    /// the boxes the tree keeps for them: the pose is written in place, the contacts dropped as the setters
+    /// drop them, and the tree left alone (the setters take each shape out of the tree and search it again).
+    /// The step refreshes the body's inertia, and a body this fast is kept awake by the step itself; a slow
+    /// one goes through the setters, which also restart its rest timer.</summary>
+    private bool PoseInPlace(RigidBody rb, Vector3 position, Quaternion rotation)
+    {
+        if (!PosesInPlace)
+        {
+            return false;
+        }
+        ref RigidBodyData data = ref rb.Data;
+        float awake = 2f * rb.DeactivationThreshold.linear;
+        if (!data.IsActive || data.MotionType != MotionType.Dynamic || !(data.Velocity.LengthSquared() > awake * awake))
+        {
+            return false;
+        }
+        Jitter2.LinearMath.JVector p = position;
+        Jitter2.LinearMath.JQuaternion q = rotation;
+        var tree = JitterWorld.DynamicTree;
+        foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in rb.Shapes)
+        {
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            shape.CalculateBoundingBox(in q, in p, out Jitter2.LinearMath.JBoundingBox box);
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(in box))
+            {
+                return false;
+            }
+        }
+        // The world inertia the setters would refresh: free to turn, or not at all (other locks take the setters).
+        Jitter2.Dynamics.MotionAxes angular = data.AllowedMotion & Jitter2.Dynamics.MotionAxes.Angular;
+        if (angular == Jitter2.Dynamics.MotionAxes.Angular)
+        {
+            Jitter2.LinearMath.JMatrix turn = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(q);
+            Jitter2.LinearMath.JSymmetricMatrix.Transform(rb.InverseInertia, in turn, out data.InverseInertiaWorld);
+        }
+        else if (angular != 0)
+        {
+            return false;
+        }
+        data.Position = p;
+        data.Orientation = q;
+        foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in rb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(0f);
+        }
+        foreach (Arbiter arbiter in rb.Contacts)
+        {
+            arbiter.Handle.Data.UsageMask = 0;
+        }
+        return true;
     }
 
     // Transforms of static colliders that moved since the last step (told by the transforms themselves), and the

@@ -141,3 +141,55 @@ public sealed class RoundBodyTests
         Assert.True(worst < 0.01f, $"tipped to {worst} along its length");
     }
 }
+
+public sealed class DrivenPoseTests
+{
+    /// <summary>Cars turned by their code every frame while they glide, one free to tumble, into a wall and over a
+    /// seam of the road; the pose of each after every step.</summary>
+    private static List<(Vector3 Position, Quaternion Rotation, Vector3 Spin)> Drive(bool inPlace)
+    {
+        var f = new PhysicsFixture();
+        f.World.PosesInPlace = inPlace;
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 80, 8, 16), Vector3.Zero, layer: 9);
+        f.StaticBox("wall", new Vector3(0, 1f, 18f), new Vector3(30, 2, 1), layer: 9);
+        (SceneObject free, Platform.Physics.PhysicsBody freeBody) = f.CapsuleBody("tumbler", new Vector3(-3, 0.55f, -20), 0.5f, 3f, layer: 8);
+        (SceneObject held, Platform.Physics.PhysicsBody heldBody) = f.CapsuleBody("glider", new Vector3(3, 0.55f, -20), 0.5f, 3f, layer: 8);
+        heldBody.Constraints = Platform.Physics.BodyConstraints.FreezeRotation;
+        var poses = new List<(Vector3, Quaternion, Vector3)>();
+        for (int i = 0; i < 150; i++)
+        {
+            foreach ((SceneObject car, Platform.Physics.PhysicsBody body) in new[] { (free, freeBody), (held, heldBody) })
+            {
+                if (i < 90)
+                {
+                    body.Velocity = new Vector3(body.Velocity.X, body.Velocity.Y, 25f);
+                }
+                car.Transform.Rotation = Quaternion.Normalize(car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f));
+            }
+            if (i == 40)
+            {
+                // Put back on the road elsewhere at full speed, a little sunk into it.
+                held.Transform.Position = new Vector3(-14f, 0.45f, held.Transform.Position.Z);
+            }
+            f.Engine.Tick(PhysicsFixture.Step);
+            poses.Add((free.Transform.Position, free.Transform.Rotation, freeBody.AngularVelocity));
+            poses.Add((held.Transform.Position, held.Transform.Rotation, heldBody.AngularVelocity));
+        }
+        return poses;
+    }
+
+    [Fact]
+    public void A_pose_written_in_place_moves_the_body_as_the_physics_setters_do()
+    {
+        var setters = Drive(inPlace: false);
+        var inPlace = Drive(inPlace: true);
+        // The wall stopped them: the contacts were there.
+        Assert.InRange(setters[^1].Position.Z, 14f, 17.5f);
+        for (int i = 0; i < setters.Count; i++)
+        {
+            Assert.True(Vector3.Distance(setters[i].Position, inPlace[i].Position) < 1e-4f, $"step {i / 2}: {setters[i].Position} / {inPlace[i].Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(setters[i].Rotation, inPlace[i].Rotation)) > 1f - 1e-6f, $"step {i / 2}: turned apart");
+            Assert.True(Vector3.Distance(setters[i].Spin, inPlace[i].Spin) < 1e-3f, $"step {i / 2}: {setters[i].Spin} / {inPlace[i].Spin}");
+        }
+    }
+}
