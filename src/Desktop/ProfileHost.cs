@@ -99,6 +99,10 @@ internal static class ProfileHost
         }
         wall.Stop();
         SaveHook.Flush(engine);
+        // What the game holds, not what the last collection happened to leave: the young generation's
+        // garbage made the figure swing by 10 MB from run to run. After the timed loop and the peak reading.
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         double processSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var summary = new ProfileSummary
         {
@@ -115,7 +119,7 @@ internal static class ProfileHost
             WorstRestartFrameMs = worstRestart,
             WorstRestartFramesMs = worstByRestartFrame,
             BytesPerFrame = allocFrames > 0 ? allocBytes / (double)allocFrames : 0,
-            PeakBytes = Process.GetCurrentProcess().PeakWorkingSet64,
+            PeakBytes = peak,
             ManagedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
             ExceptionsLogged = exceptions,
             StuckRaces = stuck,

@@ -28,8 +28,8 @@ public sealed record ProfileSummary
     public double BytesPerFrame { get; init; }
     public long PeakBytes { get; init; }
 
-    /// <summary>The managed heap after the run's last collection (the rest of the peak is the runtime, the
-    /// compiled code and native memory).</summary>
+    /// <summary>The managed heap after a full collection at the end of the run: what the game holds (the rest
+    /// of the peak is the runtime, the compiled code, native memory and the collector's room to allocate).</summary>
     public long ManagedHeapBytes { get; init; }
     public int ExceptionsLogged { get; init; }
     public int StuckRaces { get; init; }
