@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int Quads = 7;
+    private const int WaterCells = 8;
 
     private readonly Shader _lit;
     private readonly Shader _water;
@@ -51,7 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Shader = lit;
         _waterMaterial = Raylib.LoadMaterialDefault();
         _waterMaterial.Shader = water;
-        _waterGrid = Raylib.GenMeshPlane(2f, 2f, 64, 64);
+        // The waves live in the pixel shader and the plane is flat: a few cells are enough (64 by 64 cost
+        // thousands of triangles shaded and binned a frame for nothing).
+        _waterGrid = Raylib.GenMeshPlane(2f, 2f, WaterCells, WaterCells);
         Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         _softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -406,13 +409,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // A grid that follows the camera in whole cells, out to the far clip (the sky draws the sea beyond).
+            // A plane centred under the camera, out to the far clip (the sky draws the sea beyond). Its
+            // vertices carry nothing but position, so it may slide with the camera.
             float reach = Math.Max(farClip, 100f);
             float half = Math.Min(water.Extent, reach);
-            float cell = half * 2f / 64f;
             Vector3 c = Handedness.Point(water.Transform.Position);
-            float x = Math.Clamp(MathF.Round(eye.X / cell) * cell, c.X - water.Extent + half, c.X + water.Extent - half);
-            float z = Math.Clamp(MathF.Round(eye.Z / cell) * cell, c.Z - water.Extent + half, c.Z + water.Extent - half);
+            float x = Math.Clamp(eye.X, c.X - water.Extent + half, c.X + water.Extent - half);
+            float z = Math.Clamp(eye.Z, c.Z - water.Extent + half, c.Z + water.Extent - half);
             if (water.Extent <= half)
             {
                 x = c.X;

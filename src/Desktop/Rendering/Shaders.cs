@@ -13,13 +13,19 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texScaleOffset;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Fog changes slowly over hundreds of units: per vertex it looks the same and spares every pixel.
+            float dist = length(viewPos - fragPos);
+            fragFog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             vec2 uv = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
             // Engine textures have v up from the bottom row; the pictures are stored top row first.
             fragUv = vec2(uv.x, 1.0 - uv.y);
@@ -35,6 +41,7 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -45,7 +52,6 @@ internal static class Shaders
         uniform float doubleSided;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -62,9 +68,7 @@ internal static class Shaders
                 c = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
             }
             c += emission;
-            float dist = length(toEye);
-            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(c, fogColor, fog), base.a);
+            finalColor = vec4(mix(c, fogColor, fragFog), base.a);
         }
         """;
 
@@ -134,7 +138,13 @@ internal static class Shaders
             return mix(c, seaHaze(), seaFogAt(dist));
         }
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Arithmetic only: a sine per hash cost a software renderer more than the rest of the sky.
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
 
         float noise(vec2 p)
         {
