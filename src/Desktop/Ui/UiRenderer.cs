@@ -70,6 +70,15 @@ internal sealed class UiRenderer(GpuCache cache, FontSet fonts)
             // Four copies to the diagonals, as for text: a border all round.
             Vector2 d = o.EffectDistance * n.Scale;
             Color oc = Handedness.Color(o.EffectColor, n.Alpha);
+            if (img.Sprite == null && oc.A == 255)
+            {
+                // For a plain panel the four copies together are the panel grown by the offset with the same
+                // corners: one fill instead of four blended ones.
+                var grown = new Rectangle(r.X - MathF.Abs(d.X), r.Y - MathF.Abs(d.Y), width + 2f * MathF.Abs(d.X), r.Height + 2f * MathF.Abs(d.Y));
+                Fill(grown, img, oc, n.Scale);
+                Fill(new Rectangle(r.X, r.Y, width, r.Height), img, Handedness.Color(c, n.Alpha), n.Scale);
+                return;
+            }
             Fill(new Rectangle(r.X + d.X, r.Y - d.Y, width, r.Height), img, oc, n.Scale);
             Fill(new Rectangle(r.X - d.X, r.Y - d.Y, width, r.Height), img, oc, n.Scale);
             Fill(new Rectangle(r.X + d.X, r.Y + d.Y, width, r.Height), img, oc, n.Scale);
