@@ -277,6 +277,38 @@ public sealed class LifecycleTests
         }
     }
 
+    // A restart never holds two scenes at once: by the time the new one is built, the old one's objects
+    // (here a big block of memory they hold) are gone.
+    [Fact]
+    public void The_old_scene_is_collected_before_the_new_one_is_built()
+    {
+        var engine = new Engine();
+        WeakReference? old = null;
+        bool goneWhenBuilding = false;
+        int loads = 0;
+        engine.RegisterScene(0, _ =>
+        {
+            if (loads++ > 0)
+            {
+                goneWhenBuilding = !old!.IsAlive;
+            }
+            old = Hold(new SceneObject("level"));
+        });
+        engine.LoadScene(0);
+        engine.LoadScene(0);
+        Assert.Equal(2, loads);
+        Assert.True(goneWhenBuilding, "the old scene was still in memory while the new one was built");
+    }
+
+    private sealed class Ballast : Component
+    {
+        [NonSerialized] public byte[] Block = new byte[1 << 20];
+    }
+
+    // Out of line: no local of the caller keeps the object or its block.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Hold(SceneObject obj) => new(obj.AddComponent<Ballast>().Block);
+
     [Fact]
     public void Loading_the_scene_again_rebuilds_it_keeps_the_persistent_object_and_static_fields()
     {
