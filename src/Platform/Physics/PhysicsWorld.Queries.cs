@@ -85,7 +85,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         float t = Vector3.Dot(a - _rayOrigin, n) / denom;
-        if (!(t > 0f) || t >= _triBest)
+        // Two triangles met at the same distance (their shared edge) go to the older one, not to whichever
+        // the tree offers first: its order changes from run to run.
+        if (!(t > 0f) || t > _triBest || (t == _triBest && (_triHit == null || tri.ShapeId >= _triHit.ShapeId)))
         {
             return;
         }
@@ -153,7 +155,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping the sphere, in the
-    /// same order as the array form, and returns their count. <paramref name="accept"/>, when given, is asked once
+    /// order they joined the world (as the array form), and returns their count. <paramref name="accept"/>, when given, is asked once
     /// per collider before its exact test, so colliders it refuses (a road mesh of thousands of triangles) cost no
     /// narrow phase. Allocates nothing.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool hitTriggers,
@@ -226,7 +228,31 @@ public sealed partial class PhysicsWorld
         {
             results.RemoveRange(before, results.Count - before);
         }
+        else if (results.Count - before > 1)
+        {
+            // The tree's own order changes from run to run (Jitter hashes its pairs with a per-process seed,
+            // which decides the order bodies wake and so where their boxes land in the tree): callers that take
+            // the first of several get the same one every run in registration order.
+            SortByRegistration(results, before);
+        }
         return any;
+    }
+
+    // An insertion sort: a query finds a handful of colliders, and List.Sort with a comparer allocates.
+    private static void SortByRegistration(List<Collider> list, int from)
+    {
+        for (int i = from + 1; i < list.Count; i++)
+        {
+            Collider c = list[i];
+            int id = c.State!.Id;
+            int j = i - 1;
+            while (j >= from && list[j].State!.Id > id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

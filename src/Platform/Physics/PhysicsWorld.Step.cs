@@ -400,10 +400,12 @@ public sealed partial class PhysicsWorld
                 }
                 _sweepOwner = s;
                 _sweepPre ??= SweepPre;
+                _sweepPost ??= SweepPost;
+                StartCast();
                 Vector3 dir = delta / distance;
                 Jitter2.LinearMath.JVector start = b.StepStart;
                 Jitter2.LinearMath.JVector jdir = dir;
-                if (JitterWorld.DynamicTree.SweepCastSphere(radius, in start, in jdir, distance, _sweepPre, null,
+                if (JitterWorld.DynamicTree.SweepCastSphere(radius, in start, in jdir, distance, _sweepPre, _sweepPost,
                         out Jitter2.Collision.IDynamicTreeProxy? proxy, out _, out _, out _, out _) && proxy is IOwnedShape hit)
                 {
                     RecordTrigger(s, hit.Owner);
@@ -447,6 +449,7 @@ public sealed partial class PhysicsWorld
             _guardDir = dir;
             _guardPre ??= GuardPre;
             _guardPost ??= GuardPost;
+            StartCast();
             Jitter2.LinearMath.JVector js = start;
             Jitter2.LinearMath.JVector jd = dir;
             bool hit = JitterWorld.DynamicTree.SweepCastSphere(b.GuardRadius, in js, in jd, distance, _guardPre, _guardPost,
@@ -491,10 +494,41 @@ public sealed partial class PhysicsWorld
         {
             tri.GetWorldVertices(out Jitter2.LinearMath.JVector a, out Jitter2.LinearMath.JVector b, out Jitter2.LinearMath.JVector c);
             Vector3 front = Vector3.Cross((Vector3)b - (Vector3)a, (Vector3)c - (Vector3)a);
-            return Vector3.Dot(front, _guardDir) < 0f;
+            if (!(Vector3.Dot(front, _guardDir) < 0f))
+            {
+                return false;
+            }
         }
-        return true;
+        return Nearer(result);
     }
+
+    // The nearest hit of a sweep so far. Jitter keeps the last of equally near hits in the order of its tree,
+    // and that order changes from run to run (a sphere already touching a car and the road meets both at 0):
+    // ties go to the lower shape id, which is the order shapes were made.
+    private float _castLambda;
+    private ulong _castShape;
+
+    private void StartCast()
+    {
+        _castLambda = float.PositiveInfinity;
+        _castShape = ulong.MaxValue;
+    }
+
+    private bool Nearer(in Jitter2.Collision.DynamicTree.SweepCastResult result)
+    {
+        ulong id = result.Entity is Jitter2.Collision.Shapes.RigidBodyShape shape ? shape.ShapeId : ulong.MaxValue;
+        if (result.Lambda < _castLambda || (result.Lambda == _castLambda && id < _castShape))
+        {
+            _castLambda = result.Lambda;
+            _castShape = id;
+            return true;
+        }
+        return false;
+    }
+
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPost? _sweepPost;
+
+    private bool SweepPost(Jitter2.Collision.DynamicTree.SweepCastResult result) => Nearer(result);
 
     private ColliderState? _sweepOwner;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _sweepPre;

@@ -118,6 +118,36 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Overlaps_list_colliders_in_the_order_they_joined_whatever_the_tree_did_with_them()
+    {
+        // The tree's own order follows where and when each box was last put back into it, which differs
+        // from run to run in a race: a missile takes the first car a search lists.
+        var f = new PhysicsFixture();
+        float[] xs = [3f, -6f, 9f, 0f, -3f, 6f, -9f, 1.5f];
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < xs.Length; i++)
+        {
+            boxes.Add(f.StaticBox($"b{i}", new Vector3(xs[i], 0, 0), Vector3.One, layer: 9));
+        }
+        f.Frames(1);
+        string[] expected = [.. boxes.Select(b => b.Name)];
+        var list = new List<Collider>();
+        foreach (int moved in new[] { 0, 3, 5 })
+        {
+            // Away and back: the box returns to its place but to another leaf of the tree.
+            boxes[moved].Transform.Position += new Vector3(0, 500, 0);
+            f.Frames(1);
+            boxes[moved].Transform.Position -= new Vector3(0, 500, 0);
+            f.Frames(1);
+            Assert.Equal(expected, Platform.Physics.Physics.OverlapSphere(Vector3.Zero, 12f, 1 << 9).Select(c => c.SceneObject.Name));
+            Assert.Equal(expected.Length, Platform.Physics.Physics.OverlapSphere(Vector3.Zero, 12f, list, 1 << 9));
+            Assert.Equal(expected, list.Select(c => c.SceneObject.Name));
+            Assert.Equal(expected, Platform.Physics.Physics.OverlapBox(Vector3.Zero, new Vector3(10f, 1f, 1f), Quaternion.Identity, 1 << 9)
+                .Select(c => c.SceneObject.Name));
+        }
+    }
+
+    [Fact]
     public void A_sphere_overlap_into_a_kept_list_matches_the_array_form_and_filters_before_the_exact_test()
     {
         PhysicsFixture f = Lane();
