@@ -77,6 +77,46 @@ public sealed class MotionTests
         Assert.Equal(enters, wallLog.Count("tenter missile"));
     }
 
+    /// <summary>Walls met at the same distance: the sweep reports one, and always the oldest, whatever order the
+    /// tree holds them in (it changes from run to run in a race).</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(300f, 0f)]
+    [InlineData(0f, 300f)]
+    [InlineData(-300f, 300f)]
+    public void A_fast_trigger_meeting_several_walls_at_once_enters_the_oldest(float olderFrom, float newerFrom)
+    {
+        // Walls that join elsewhere and are moved into place land elsewhere in the tree.
+        var f = new PhysicsFixture();
+        SceneObject older = f.StaticBox("older", new Vector3(olderFrom, 0, 10), new Vector3(4, 4, 0.2f), layer: 9);
+        var newer = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            newer.Add(f.StaticBox("newer", new Vector3(newerFrom * i, 0, 10), new Vector3(4, 4, 0.2f), layer: 9));
+        }
+        f.Frames(1);
+        foreach (SceneObject wall in newer)
+        {
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            f.Frames(1);
+        }
+        older.Transform.Position = new Vector3(0, 0, 10);
+        f.Frames(1);
+        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: 8);
+        var trigger = missile.AddComponent<SphereCollider>();
+        trigger.Radius = 0.2f;
+        trigger.IsTrigger = true;
+        PhysicsBody body = f.Body(missile, gravity: false);
+        body.ContinuousCollision = true;
+        body.Velocity = new Vector3(0, 0, 140f);
+        var log = missile.AddComponent<ContactLog>();
+
+        f.Frames(12);
+
+        Assert.True(missile.Transform.Position.Z > 20f);
+        Assert.Equal(["tenter older", "texit older"], log.Events);
+    }
+
     [Theory]
     [InlineData(true, 200f, true)]
     [InlineData(false, 200f, false)]
