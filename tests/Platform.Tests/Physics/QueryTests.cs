@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Platform.Tests.Physics;
@@ -145,6 +146,43 @@ public sealed class QueryTests
             Assert.Equal(expected, Platform.Physics.Physics.OverlapBox(Vector3.Zero, new Vector3(10f, 1f, 1f), Quaternion.Identity, 1 << 9)
                 .Select(c => c.SceneObject.Name));
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(300f, 0f)]
+    [InlineData(0f, 300f)]
+    [InlineData(-300f, 300f)]
+    public void A_ray_meeting_several_triangles_at_once_hits_the_oldest_mesh(float olderFrom, float newerFrom)
+    {
+        // Meshes that join elsewhere, or are moved away and back, land elsewhere in the tree.
+        var f = new PhysicsFixture();
+        MeshData road = PhysicsFixture.FlatRoad(4, 4, 1, 1);
+        SceneObject older = f.StaticMesh("older", road, new Vector3(olderFrom, 0, 0), layer: 9);
+        var newer = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            newer.Add(f.StaticMesh("newer", road, new Vector3(newerFrom * i, 0, 0), layer: 9));
+        }
+        f.Frames(1);
+        foreach (SceneObject mesh in newer)
+        {
+            mesh.Transform.Position = Vector3.Zero;
+            f.Frames(1);
+        }
+        older.Transform.Position = Vector3.Zero;
+        f.Frames(1);
+        foreach (SceneObject mesh in newer)
+        {
+            mesh.Transform.Position = new Vector3(0, 0, 300);
+            f.Frames(1);
+            mesh.Transform.Position = Vector3.Zero;
+            f.Frames(1);
+        }
+
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, out RaycastHit hit, 10f, 1 << 9, false));
+        Assert.Equal("older", hit.Collider.SceneObject.Name);
+        Assert.Equal(5f, hit.Distance, 3);
     }
 
     [Fact]
