@@ -58,11 +58,11 @@ internal sealed class PauseLayout
         Main = card.SceneObject;
         Transform t = Main.Transform;
         Label("Title", t, Top, new Vector2(0, -135), new Vector2(760, 170), "PAUSED", 130, Gold, outline: GoldDark);
-        AddButton(menu, MainRows, t, "Resume", 230, "RESUME", GreenGo, GreenDark, menu.Resume);
-        _restart = AddButton(menu, MainRows, t, "Restart", 50, "RESTART RACE", Orange, OrangeDark, menu.Restart, () => menu.CanRestart);
+        AddButton(MainRows, t, "Resume", 230, "RESUME", GreenGo, GreenDark, menu.Resume);
+        _restart = AddButton(MainRows, t, "Restart", 50, "RESTART RACE", Orange, OrangeDark, menu.Restart, () => menu.CanRestart);
         _restartText = _restart.Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
-        AddButton(menu, MainRows, t, "Settings", -130, "SETTINGS", Purple, PurpleDark, menu.OpenSettings);
-        AddButton(menu, MainRows, t, "Quit", -310, "QUIT", Pink, PinkDark, menu.QuitGame);
+        AddButton(MainRows, t, "Settings", -130, "SETTINGS", Purple, PurpleDark, menu.OpenSettings);
+        AddButton(MainRows, t, "Quit", -310, "QUIT", Pink, PinkDark, menu.QuitGame);
         Label("Keys", t, Bottom, new Vector2(0, 70), new Vector2(760, 60), "Esc resume  ·  arrows choose  ·  Enter select", 34, Cyan,
             bold: false);
     }
@@ -80,17 +80,16 @@ internal sealed class PauseLayout
         AddSwitch(menu, t, "Fullscreen", "Full screen", y -= RowStep, () => Settings.Fullscreen, v => Settings.Fullscreen = v);
         AddSwitch(menu, t, "FrameTime", "Show frame time", y -= RowStep, () => Settings.ShowFrameTime, v => Settings.ShowFrameTime = v);
         AddSwitch(menu, t, "Quality", "Smooth edges", y -= RowStep, () => Settings.Multisampling, v => Settings.Multisampling = v);
-        AddButton(menu, SettingRows, t, "Back", -565, "BACK", Orange, OrangeDark, menu.CloseSettings);
+        AddButton(SettingRows, t, "Back", -565, "BACK", Orange, OrangeDark, menu.CloseSettings);
     }
 
-    private static Button AddButton(PauseMenu menu, List<PauseMenu.Row> rows, Transform parent, string name, float y, string caption,
+    private static Button AddButton(List<PauseMenu.Row> rows, Transform parent, string name, float y, string caption,
         Color color, Color rim, Action onClick, Func<bool>? enabled = null)
     {
         SceneObject glow = Rect(name + "Focus", parent, Center, new Vector2(0, y), new Vector2(680, 186));
         Image(glow, FocusGlow, 93);
         Button b = PillButton(name, parent, Center, new Vector2(0, y), new Vector2(620, 150), color, rim, caption, 72, onClick);
         rows.Add(new PauseMenu.Row(name, glow, onClick, null, enabled ?? (() => true)));
-        _ = menu;
         return b;
     }
 
