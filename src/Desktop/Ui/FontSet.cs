@@ -97,7 +97,7 @@ internal sealed unsafe class FontSet : IDisposable
         float width = 0f;
         foreach ((string run, bool other) in FontRuns.Split(text, _own))
         {
-            width += Raylib.MeasureTextEx(other ? _fallback : (bold ? _bold : _regular), Utf8(run), size, Spacing(size)).X + Spacing(size);
+            width += Raylib.MeasureTextEx(RunFace(other, bold), Utf8(run), size, Spacing(size)).X + Spacing(size);
         }
         return new Vector2(width - Spacing(size), size);
     }
@@ -117,11 +117,13 @@ internal sealed unsafe class FontSet : IDisposable
         Vector2 at = Snap(topLeft);
         foreach ((string run, bool other) in FontRuns.Split(text, _own))
         {
-            Font f = other ? _fallback : (bold ? _bold : _regular);
+            Font f = RunFace(other, bold);
             Raylib.DrawTextEx(f, Utf8(run), at, size, Spacing(size), color);
             at.X += Raylib.MeasureTextEx(f, Utf8(run), size, Spacing(size)).X + Spacing(size);
         }
     }
+
+    private Font RunFace(bool other, bool bold) => other ? _fallback : Face(bold);
 
     /// <summary>Whether the text has letters the game's face lacks and a fallback face can draw them (loaded or
     /// grown for them now, once per new letter).</summary>
