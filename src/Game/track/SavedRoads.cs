@@ -207,16 +207,18 @@ public static class SavedRoads
     private static SavedRoadFile? Read(string file, IReadOnlyDictionary<string, SceneObject> templates)
     {
         string json;
+        string key;
         long length;
         DateTime written;
         try
         {
             var info = new FileInfo(file);
+            key = info.FullName;
             length = info.Length;
             written = info.LastWriteTimeUtc;
             lock (Parsed)
             {
-                if (Parsed.TryGetValue(info.FullName, out var kept) && kept.Length == length && kept.Written == written)
+                if (Parsed.TryGetValue(key, out var kept) && kept.Length == length && kept.Written == written)
                 {
                     return kept.Road;
                 }
@@ -234,7 +236,7 @@ public static class SavedRoads
         {
             lock (Parsed)
             {
-                Parsed[Path.GetFullPath(file)] = (length, written, road);
+                Parsed[key] = (length, written, road);
             }
         }
         return road;
