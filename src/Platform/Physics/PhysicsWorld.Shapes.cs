@@ -93,30 +93,31 @@ public sealed partial class PhysicsWorld
         RigidBodyShape shape = s.Shapes[0];
         var wrapped = shape as OwnedTransformed;
         RigidBodyShape inner = wrapped?.OriginalShape ?? shape;
-        Vector3 center;
+        Vector3 center = c switch
+        {
+            BoxCollider box => box.Center,
+            SphereCollider sphere => sphere.Center,
+            CapsuleCollider capsule => capsule.Center,
+            _ => default,
+        };
+        // Where the scaled center lies in the body's frame: a shape without an offset wrapper must stay at its origin.
+        Vector3 offset = Vector3.Transform(t.TransformPoint(center) - frame.Position, inv);
+        if (wrapped == null && offset.LengthSquared() > 1e-12f)
+        {
+            return false;
+        }
         switch (c)
         {
             case BoxCollider box when inner is BoxShape b:
-                center = box.Center;
-                if (!FitsFrame(wrapped, t, center, frame.Position, inv))
-                {
-                    return false;
-                }
                 b.Size = Vector3.Max(Abs(box.Size * scale), new Vector3(MinExtent));
                 break;
             case SphereCollider sphere when inner is SphereShape sp:
-                center = sphere.Center;
-                if (!FitsFrame(wrapped, t, center, frame.Position, inv))
-                {
-                    return false;
-                }
                 sp.Radius = Math.Max(MinExtent, MathF.Abs(sphere.Radius) * MaxComponent(scale));
                 break;
             case CapsuleCollider capsule when inner is CapsuleShape cap:
             {
-                center = capsule.Center;
                 (float r, float length) = CapsuleSize(capsule, scale);
-                if (!(length > MinExtent) || !FitsFrame(wrapped, t, center, frame.Position, inv))
+                if (!(length > MinExtent))
                 {
                     return false;
                 }
@@ -129,17 +130,13 @@ public sealed partial class PhysicsWorld
         }
         if (wrapped != null)
         {
-            wrapped.Translation = Vector3.Transform(t.TransformPoint(center) - frame.Position, inv);
+            wrapped.Translation = offset;
         }
         s.BuiltScale = t.LossyScale;
         RefreshMass(body);
         Wake(rb);
         return true;
     }
-
-    /// <summary>Whether the shape's wrapper (or the lack of one) still suits where the scaled center lies.</summary>
-    private static bool FitsFrame(OwnedTransformed? wrapped, Transform t, Vector3 center, Vector3 framePos, Quaternion inv) =>
-        wrapped != null || Vector3.Transform(t.TransformPoint(center) - framePos, inv).LengthSquared() <= 1e-12f;
 
     /// <summary>A capsule's radius and the length between its caps at <paramref name="scale"/>.</summary>
     private static (float Radius, float Length) CapsuleSize(CapsuleCollider capsule, Vector3 scale)
