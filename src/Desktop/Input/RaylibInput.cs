@@ -8,6 +8,7 @@ namespace Desktop.Input;
 internal static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
     private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     private static bool _focused = true;
     private static bool _leftHeld;
@@ -68,6 +69,15 @@ internal static class RaylibInput
         input.AddWheel(Raylib.GetMouseWheelMove());
         FeedGamepad(input);
 
+        // Presses come from raylib's event queue first, so a tap shorter than a frame still counts (the
+        // key's state alone has lost it by now), then every key's state, which gives the releases.
+        for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ByRaylib.TryGetValue(k, out Key key))
+            {
+                input.PressKey(key);
+            }
+        }
         foreach ((Key key, KeyboardKey rk) in Keys)
         {
             input.SetKey(key, Raylib.IsKeyDown(rk));

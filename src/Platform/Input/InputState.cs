@@ -48,6 +48,9 @@ public sealed class InputState
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _releasedLatch = [];
     private readonly HashSet<Key> _released = [];
+    private readonly HashSet<Key> _releasedByHost = [];
+    private bool _primaryReleasedByHost;
+    private readonly bool[] _padReleasedByHost = new bool[PadButtons];
     private readonly System.Text.StringBuilder _typedLatch = new();
     private bool _heldFed;
     private bool _downLatch;
@@ -109,6 +112,15 @@ public sealed class InputState
     /// <summary>Feeds the primary button's state; a press and release between two frames still counts as a press.</summary>
     public void SetPrimaryButton(bool held)
     {
+        if (_primaryReleasedByHost)
+        {
+            // Still the press that ReleaseAll let go of: it counts again only after the button comes up.
+            if (held)
+            {
+                return;
+            }
+            _primaryReleasedByHost = false;
+        }
         if (held && !_heldFed)
         {
             _downLatch = true;
@@ -139,8 +151,18 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Feeds a key's state. A key that <see cref="ReleaseAll"/> let go of while it was held stays up
+    /// until it is fed released: one physical press is one press, however long it is held.</summary>
     public void SetKey(Key key, bool held)
     {
+        if (_releasedByHost.Count > 0 && _releasedByHost.Contains(key))
+        {
+            if (held)
+            {
+                return;
+            }
+            _releasedByHost.Remove(key);
+        }
         if (held && _held.Add(key))
         {
             _pressedLatch.Add(key);
@@ -161,6 +183,14 @@ public sealed class InputState
         {
             return;
         }
+        if (_padReleasedByHost[(int)b])
+        {
+            if (held)
+            {
+                return;
+            }
+            _padReleasedByHost[(int)b] = false;
+        }
         if (held && !_padHeldFed[(int)b])
         {
             _padDownLatch[(int)b] = true;
@@ -168,23 +198,43 @@ public sealed class InputState
         _padHeldFed[(int)b] = held;
     }
 
-    /// <summary>A key press that lasts one frame (a test's tap).</summary>
+    /// <summary>A key press that lasts one frame (a test's tap, a key repeat).</summary>
     public void TapKey(Key key) => _pressedLatch.Add(key);
+
+    /// <summary>A key went down, as an event: counts as a press this frame even when it was released again
+    /// before the frame (a tap shorter than a frame) or was let go of by <see cref="ReleaseAll"/>. Feed the
+    /// key's state after it, as every frame.</summary>
+    public void PressKey(Key key)
+    {
+        _releasedByHost.Remove(key);
+        _held.Add(key);
+        _pressedLatch.Add(key);
+    }
 
     public void AddTypedText(string text) => _typedLatch.Append(text);
 
     public void AddWheel(float delta) => _wheelLatch += delta;
 
-    /// <summary>Clears everything held (the window lost focus).</summary>
+    /// <summary>Clears everything held (the window lost focus, a menu opened over the game). What was held
+    /// stays released while the host keeps feeding it held: it presses again only after it came up.</summary>
     public void ReleaseAll()
     {
-        SetPrimaryButton(false);
+        if (_heldFed)
+        {
+            SetPrimaryButton(false);
+            _primaryReleasedByHost = true;
+        }
         foreach (Key k in _held.ToArray())
         {
             SetKey(k, false);
+            _releasedByHost.Add(k);
         }
         SetTouches(0, _touchCountFed > 0 ? TouchPhase.Canceled : TouchPhase.None, PointerPosition);
-        Array.Clear(_padHeldFed);
+        for (int i = 0; i < PadButtons; i++)
+        {
+            _padReleasedByHost[i] = _padHeldFed[i];
+            _padHeldFed[i] = false;
+        }
         _stickFed = Vector2.Zero;
     }
 

@@ -64,6 +64,35 @@ public sealed class PauseMenuTests
         Assert.Equal(states[0], states[1]);
     }
 
+    /// <summary>The window feeds every key's state every frame: Esc held for a while (0.2 s is an ordinary
+    /// press) opens the menu once, the next press closes it, the one after opens it again.</summary>
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    public void A_key_held_over_several_frames_toggles_pause_once(Key key)
+    {
+        using RaceHarness race = Race();
+        race.StartRace();
+        race.Frames(10);
+        PauseMenu menu = race.Engine.GetModule<PauseMenu>();
+        foreach (bool open in new[] { true, false, true })
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                race.Engine.Input.SetKey(key, true);
+                race.Frames(1);
+                Assert.Equal(open, menu.IsOpen);
+            }
+            for (int i = 0; i < 6; i++)
+            {
+                race.Engine.Input.SetKey(key, false);
+                race.Frames(1);
+                Assert.Equal(open, menu.IsOpen);
+            }
+        }
+        Assert.True(race.Engine.Paused);
+    }
+
     [Fact]
     public void The_countdown_stands_still_while_paused_and_effects_hold_while_the_music_plays_softer()
     {

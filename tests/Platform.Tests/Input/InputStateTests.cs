@@ -117,4 +117,66 @@ public sealed class InputStateTests
         Frame();
         Assert.Equal(0, In.TouchCount);
     }
+
+    /// <summary>A host feeds the state every frame; what ReleaseAll let go of while held must not come back
+    /// as a new press on the next feed (a menu opened by Esc closed itself the frame after).</summary>
+    [Fact]
+    public void What_release_all_let_go_of_presses_again_only_after_it_came_up()
+    {
+        In.SetKey(Key.Escape, true);
+        In.SetPrimaryButton(true);
+        In.SetGamepadButton(GamepadButton.Start, true);
+        Frame();
+        Assert.True(In.KeyDown(Key.Escape) && In.PrimaryDown && In.GamepadButtonDown(GamepadButton.Start));
+        In.ReleaseAll();
+        for (int i = 0; i < 5; i++)
+        {
+            In.SetKey(Key.Escape, true);
+            In.SetPrimaryButton(true);
+            In.SetGamepadButton(GamepadButton.Start, true);
+            Frame();
+            Assert.False(In.KeyDown(Key.Escape) || In.KeyHeld(Key.Escape), $"key, frame {i}");
+            Assert.False(In.PrimaryDown || In.PrimaryHeld, $"button, frame {i}");
+            Assert.False(In.GamepadButtonDown(GamepadButton.Start) || In.GamepadButtonHeld(GamepadButton.Start), $"pad, frame {i}");
+        }
+        In.SetKey(Key.Escape, false);
+        In.SetPrimaryButton(false);
+        In.SetGamepadButton(GamepadButton.Start, false);
+        Frame();
+        Assert.False(In.KeyUp(Key.Escape) || In.PrimaryUp);   // already reported released
+        In.SetKey(Key.Escape, true);
+        In.SetPrimaryButton(true);
+        In.SetGamepadButton(GamepadButton.Start, true);
+        Frame();
+        Assert.True(In.KeyDown(Key.Escape) && In.PrimaryDown && In.GamepadButtonDown(GamepadButton.Start));
+
+        // A press event (the host's key queue) is a new physical press even before the key was seen up.
+        In.ReleaseAll();
+        In.PressKey(Key.Escape);
+        In.SetKey(Key.Escape, true);
+        Frame();
+        Assert.True(In.KeyDown(Key.Escape) && In.KeyHeld(Key.Escape));
+    }
+
+    [Fact]
+    public void A_key_tap_shorter_than_a_frame_is_one_press_and_one_release()
+    {
+        In.PressKey(Key.Enter);
+        In.SetKey(Key.Enter, false);    // the state the host reads at the frame: already up again
+        Frame();
+        Assert.True(In.KeyDown(Key.Enter) && In.KeyUp(Key.Enter) && !In.KeyHeld(Key.Enter));
+        In.SetKey(Key.Enter, false);
+        Frame();
+        Assert.False(In.KeyDown(Key.Enter) || In.KeyUp(Key.Enter));
+
+        // A press the state also shows counts once, not twice.
+        In.PressKey(Key.P);
+        In.SetKey(Key.P, true);
+        Frame();
+        Assert.True(In.KeyDown(Key.P));
+        In.SetKey(Key.P, true);
+        Frame();
+        Assert.False(In.KeyDown(Key.P));
+        Assert.True(In.KeyHeld(Key.P));
+    }
 }
