@@ -170,8 +170,14 @@ public partial class SceneController : Behaviour
             GameAnalytics.Error("save", "LoadData", "negative_level");
         }
         // Level 0 (or none) is a new game. A negative level is out of range: it reads as the backup's level,
-        // else 1, and the gold and name that read soundly are kept.
+        // else 1, and the gold and name that read soundly are kept. So does a level the file holds but that
+        // cannot be read (text, a fraction, a number beyond any level): it is no new game.
         level = Preferences.GetInt("Level") == 0 ? 0 : Preferences.GetInt("Level", 0, 1, int.MaxValue);
+        if (level == 0 && Preferences.IsRejected("Level"))
+        {
+            level = 1;
+            Log.Warning("the saved level could not be read; racing level 1 and keeping the saved gold and name");
+        }
         levelRepeats = Preferences.GetInt("levelRepeats", 0, 0, int.MaxValue);
         string stored = Preferences.GetString("PlayerName") ?? "";
         PlayerName = CleanName(stored);
@@ -187,6 +193,8 @@ public partial class SceneController : Behaviour
         gold = Preferences.GetInt("Gold", 0, 0, int.MaxValue);
         if (level == 0)
         {
+            // A backup that still holds a level is progress the new game must not overwrite.
+            Preferences.KeepBackupFor("Level");
             StartNewGame();
         }
     }

@@ -29,6 +29,12 @@ public static class Preferences
 
     public static bool HasKey(string key) => _current.HasKey(key);
 
+    /// <summary>See <see cref="PreferencesStore.IsRejected"/>.</summary>
+    public static bool IsRejected(string key) => _current.IsRejected(key);
+
+    /// <summary>See <see cref="PreferencesStore.KeepBackupFor"/>.</summary>
+    public static bool KeepBackupFor(string key) => _current.KeepBackupFor(key);
+
     public static void DeleteKey(string key) => _current.DeleteKey(key);
 
     public static void DeleteAll() => _current.DeleteAll();

@@ -21,6 +21,8 @@ public sealed class PreferencesStore
 
     private const int FormatVersion = 1;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     // A save is a few hundred bytes; anything this large is not one (and is not read into memory).
     private const long MaxFileBytes = 4 << 20;
 
@@ -39,6 +41,12 @@ public sealed class PreferencesStore
 
     // The main file could not be read and could not be moved aside either: saving would overwrite it.
     private bool _unreadFileInPlace;
+
+    // Keys the main file held with a value that could not be used (they read as the backup's, else the default).
+    private readonly HashSet<string> _rejectedKeys = new(StringComparer.Ordinal);
+
+    // The backup holds progress the main file lost: no save of this run replaces it.
+    private bool _backupHeld;
 
     // Another copy of the game owns the folder: read it, never write or move anything in it.
     private readonly string? _readOnlyReason;
@@ -193,6 +201,42 @@ public sealed class PreferencesStore
 
     public bool HasKey(string key) => key is not null && _values.ContainsKey(key);
 
+    /// <summary>True when the main file held <paramref name="key"/> with a value that could not be used (the
+    /// wrong type, a number beyond its kind), as opposed to not holding it at all.</summary>
+    public bool IsRejected(string key) => key is not null && _rejectedKeys.Contains(key);
+
+    /// <summary>For a caller about to start afresh because <paramref name="key"/> reads as 0 or is absent: when
+    /// the backup holds a non-zero int under that key, it is progress that a new game must not wipe. The
+    /// backup then stays as it is through every save of this run and a copy of it is kept beside it (the
+    /// main file too, as it was read), with one log line. True when the backup is kept.</summary>
+    public bool KeepBackupFor(string key)
+    {
+        if (_backupHeld)
+        {
+            return true;
+        }
+        if (key is null || _backupValues is null || !_backupValues.TryGetValue(key, out Entry b) || b.Kind != Kind.Int
+            || b.Int == 0 || GetInt(key) != 0)
+        {
+            return false;
+        }
+        _backupHeld = true;
+        if (_readOnlyReason is not null)
+        {
+            return true;
+        }
+        string kept = "";
+        if (BoundedFile.TryRead(BackupPath!, MaxFileBytes, out byte[] backupBytes, out _)
+            && KeepCopy(BackupPath!, ".kept-", backupBytes, out string? backupCopy))
+        {
+            kept = $", copied as {Path.GetFileName(backupCopy)}";
+        }
+        string aside = KeepOriginalAside();
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"preferences: the file reads \"{Short(key)}\" as 0 but its backup holds {b.Int}; a new game starts and the backup is kept as it is{kept}{aside}"));
+        return true;
+    }
+
     public void DeleteKey(string key)
     {
         if (key is not null)
@@ -240,12 +284,20 @@ public sealed class PreferencesStore
             }
             Directory.CreateDirectory(DataFolder!);
             byte[] bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file every time: whatever stands at the temporary name (even a named pipe, whose open
+            // would wait for a reader) goes first.
+            TryDelete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(FilePath))
+            if (_backupHeld)
+            {
+                // The backup holds progress this run must not wipe: the new file replaces only the main one.
+                File.Move(tmp, FilePath, overwrite: true);
+            }
+            else if (File.Exists(FilePath))
             {
                 // Swaps the new file in atomically; the old one becomes the backup.
                 File.Replace(tmp, FilePath, BackupPath, ignoreMetadataErrors: true);
@@ -451,7 +503,8 @@ public sealed class PreferencesStore
         string probe = FilePath + ".tmp";
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            TryDelete(probe);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
             }
             File.Delete(probe);
@@ -472,6 +525,7 @@ public sealed class PreferencesStore
             ReportKey(null, r.Why, null);
             return;
         }
+        _rejectedKeys.Add(r.Key);
         string kept = "its default";
         if (_backupValues is not null && _backupValues.TryGetValue(r.Key, out Entry b) && b.Kind == r.Kind)
         {
@@ -510,21 +564,64 @@ public sealed class PreferencesStore
         {
             return "";
         }
+        if (!KeepCopy(FilePath, ".corrupt-", _originalBytes, out string? target))
+        {
+            return $" (the file as it was could not be copied aside: {target})";
+        }
+        KeptOriginalPath = target;
+        return $" (the file as it was is kept as {Path.GetFileName(target)})";
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> beside <paramref name="file"/> under a new stamped name, unless
+    /// a copy with the same content was kept there already (a file that keeps failing the same way, run after
+    /// run, must not fill the disk). The copy's path in <paramref name="where"/>; false with the reason there.</summary>
+    private static bool KeepCopy(string file, string tag, byte[] bytes, out string? where)
+    {
         try
         {
-            string target = AsideName(FilePath);
+            string? same = FindCopy(file, tag, bytes);
+            if (same is not null)
+            {
+                where = same;
+                return true;
+            }
+            string target = AsideName(file, tag);
             using (var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(_originalBytes);
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            KeptOriginalPath = target;
-            return $" (the file as it was is kept as {Path.GetFileName(target)})";
+            where = target;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return $" (the file as it was could not be copied aside: {ex.Message})";
+            where = ex.Message;
+            return false;
         }
+    }
+
+    /// <summary>A file set aside beside <paramref name="file"/> (with <paramref name="tag"/> in its name) that holds
+    /// exactly <paramref name="bytes"/>, or null.</summary>
+    private static string? FindCopy(string file, string tag, byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(file)!;
+        foreach (string other in Directory.EnumerateFiles(folder, Path.GetFileName(file) + tag + "*"))
+        {
+            try
+            {
+                if (new FileInfo(other).Length == bytes.Length && BoundedFile.TryRead(other, bytes.Length, out byte[] held, out _)
+                    && held.AsSpan().SequenceEqual(bytes))
+                {
+                    return other;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable copy is not the same copy.
+            }
+        }
+        return null;
     }
 
     /// <summary>Text from a file, fit for one log line: at most 40 characters, control characters shown as '?'.</summary>
@@ -549,26 +646,27 @@ public sealed class PreferencesStore
         }
     }
 
-    private static string AsideName(string file)
+    private static string AsideName(string file, string tag = ".corrupt-")
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
-        string target = $"{file}.corrupt-{stamp}";
+        string target = $"{file}{tag}{stamp}";
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
         {
-            target = $"{file}.corrupt-{stamp}-{n}";
+            target = $"{file}{tag}{stamp}-{n}";
         }
         return target;
     }
 
     private bool SetAside(string file)
     {
+        string? target = null;
         try
         {
             if (!File.Exists(file))
             {
                 return true;
             }
-            string target = AsideName(file);
+            target = AsideName(file);
             File.Move(file, target);
             if (file == FilePath)
             {
@@ -578,6 +676,12 @@ public sealed class PreferencesStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            // A file that cannot be renamed (immutable, say) is copied by the move before it gives up: drop that
+            // copy, or every later attempt leaves one more.
+            if (target is not null && File.Exists(file))
+            {
+                TryDelete(target);
+            }
             Log.Warning($"cannot move {file} aside: {ex.Message}");
             return false;
         }
@@ -608,20 +712,22 @@ public sealed class PreferencesStore
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         rejected = [];
         bytes = null;
-        try
+        if (!BoundedFile.TryRead(path, MaxFileBytes, out byte[] read, out why))
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                why = $"it is too large ({info.Length} bytes)";
-                return false;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            why = ex.Message;
             return false;
+        }
+        bytes = read;
+        return TryParse(bytes, values, rejected, out why);
+    }
+
+    /// <summary>Reads a save file's content into <paramref name="values"/>; see <see cref="TryRead(string, out
+    /// Dictionary{string, Entry}, out List{Rejected}, out byte[], out string)"/>.</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> values, List<Rejected> rejected, out string? why)
+    {
+        // An editor may put a byte order mark before the text.
+        if (bytes.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
         }
         if (bytes.Length == 0)
         {
@@ -635,7 +741,7 @@ public sealed class PreferencesStore
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            using JsonDocument doc = JsonDocument.Parse(bytes.ToArray());
             why = ReadRoot(doc.RootElement, values, rejected);
             return why is null;
         }
@@ -720,9 +826,17 @@ public sealed class PreferencesStore
             case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
                 entry = new Entry(Kind.Int, i, 0f, null);
                 return true;
+            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out decimal d) && decimal.Truncate(d) == d:
+                // A whole number written as a float (5.0, 5e2), as another program may write it.
+                if (d is >= int.MinValue and <= int.MaxValue)
+                {
+                    entry = new Entry(Kind.Int, (int)d, 0f, null);
+                    return true;
+                }
+                why = $"is out of range ({Short(v.GetRawText())})";
+                return false;
             case Kind.Int when v.ValueKind == JsonValueKind.Number:
-                why = v.TryGetDecimal(out decimal d) && decimal.Truncate(d) == d
-                    ? $"is out of range ({Short(v.GetRawText())})" : $"is not a whole number ({Short(v.GetRawText())})";
+                why = $"is not a whole number ({Short(v.GetRawText())})";
                 return false;
             case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
                 entry = new Entry(Kind.Float, 0, f, null);

@@ -96,6 +96,63 @@ public sealed class SavedProgressTests
         Assert.Single(race.Warnings, w => w.Contains("\"Gold\" is out of range", StringComparison.Ordinal));
     }
 
+    private static string SaveText(string level, string gold) =>
+        $"{{\"format\":1,\"ints\":{{{level},\"Gold\":{gold}}},\"strings\":{{}}}}";
+
+    public static TheoryData<string> UnreadableLevels => new()
+    {
+        "\"5\"", "5.5", "true", "null", "[5]", "{}", "2147483648", "1e10", "1e400", "\"NaN\"", "-2147483649",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableLevels))]
+    public void A_level_that_cannot_be_read_races_level_one_and_keeps_the_gold(string storedLevel)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PreferencesStore.FileName), SaveText($"\"Level\":{storedLevel},\"levelRepeats\":4", "555"));
+        using var race = new RaceHarness(seedStore: () => Preferences.Use(PreferencesStore.Open(dir.Path)));
+
+        Assert.Equal(1, SceneController.level);
+        Assert.Equal(555, race.SC.gold);
+        Assert.Single(race.Warnings, w => w.Contains("saved level could not be read", StringComparison.Ordinal));
+        race.StartRace();
+        race.SC.EndLevelLoss();
+        PreferencesStore reread = PreferencesStore.Open(dir.Path);
+        Assert.Equal(1, reread.GetInt("Level"));
+        Assert.Equal(555, reread.GetInt("Gold"));
+        Assert.Equal(5, reread.GetInt("levelRepeats"));
+    }
+
+    [Theory]
+    [InlineData("\"LeveD\":5")]
+    [InlineData("\"Level\":0")]
+    public void A_new_game_over_a_backup_with_progress_leaves_that_backup_whole(string mainLevel)
+    {
+        using var dir = new TempFolder();
+        string prefs = dir.File(PreferencesStore.FileName);
+        string backup = SaveText("\"Level\":7", "1234");
+        string main = SaveText(mainLevel, "555");
+        File.WriteAllText(prefs, main);
+        File.WriteAllText(prefs + ".bak", backup);
+        using (var race = new RaceHarness(seedStore: () => Preferences.Use(PreferencesStore.Open(dir.Path))))
+        {
+            // As written: the file holds no level, so a new game starts.
+            Assert.Equal(1, SceneController.level);
+            Assert.Equal(0, race.SC.gold);
+            Assert.Single(race.Warnings, w => w.Contains("backup holds 7", StringComparison.Ordinal));
+            race.Frames(300);
+            race.SC.ChangeName();
+            race.StartRace();
+            race.SC.EndLevelVictory();
+            Assert.True(Preferences.Save());
+        }
+
+        Assert.Equal(backup, File.ReadAllText(prefs + ".bak"));
+        Assert.Equal(2, PreferencesStore.Open(dir.Path).GetInt("Level"));
+        Assert.Equal(backup, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bak.kept-*"))));
+        Assert.Equal(main, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"))));
+    }
+
     [Fact]
     public void Corrupt_save_file_is_set_aside_and_a_new_game_races()
     {

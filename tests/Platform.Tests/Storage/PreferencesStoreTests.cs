@@ -175,6 +175,135 @@ public sealed class PreferencesStoreTests
         Assert.Equal(6, PreferencesStore.Open(dir.Path).GetInt("Level"));
     }
 
+    public static TheoryData<string, string, int> SoundOddFiles => new()
+    {
+        // what, the file's text (after the bytes below), the gold it reads as
+        { "a byte order mark first", "\uFEFF{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":300}}", 300 },
+        { "gold as an integral float", "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":5.0}}", 5 },
+        { "gold with an exponent", "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":5e2}}", 500 },
+        { "gold as negative zero", "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":-0.0}}", 0 },
+        { "gold at the top as a float", "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":2147483647.0}}", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundOddFiles))]
+    public void A_save_another_program_wrote_reads_whole(string what, string text, int gold)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Prefs(dir), text, new UTF8Encoding(false));
+        using var log = new LogCapture();
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        Assert.Equal(6, s.GetInt("Level"));
+        Assert.Equal(gold, s.GetInt("Gold", -1));
+        Assert.Empty(log.Problems);
+        Assert.Null(s.KeptOriginalPath);
+        Assert.Null(s.SetAsidePath);
+        Assert.False(s.IsRejected("Gold"), what);
+    }
+
+    public static TheoryData<string> OddFileKinds => new() { "named pipe", "/dev/zero", "/dev/urandom" };
+
+    [Theory(Timeout = 20_000)]
+    [MemberData(nameof(OddFileKinds))]
+    public async Task A_save_that_is_a_pipe_or_a_device_is_set_aside_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var dir = new TempFolder();
+        SaveGood(dir, 5);
+        SaveGood(dir, 6);
+        File.Delete(Prefs(dir));
+        if (kind == "named pipe")
+        {
+            Assert.Equal(0, Mkfifo(Prefs(dir), 0b110_100_100));
+        }
+        else
+        {
+            File.CreateSymbolicLink(Prefs(dir), kind);
+        }
+        using var log = new LogCapture();
+
+        PreferencesStore s = await Task.Run(() => PreferencesStore.Open(dir.Path));
+
+        Assert.True(s.LoadedFromBackup);
+        Assert.Equal(5, s.GetInt("Level"));
+        Assert.Single(log.Warnings, w => w.Contains("not a regular file", StringComparison.Ordinal));
+        Assert.NotNull(s.SetAsidePath);
+        s.SetInt("Level", 7);
+        Assert.True(await Task.Run(s.Save));
+        Assert.Equal(7, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_file_that_fails_the_same_way_run_after_run_is_kept_aside_once()
+    {
+        using var dir = new TempFolder();
+        string bad = "{\"format\":1,\"ints\":{\"Level\":6,\"Gold\":\"lots\"}}";
+        for (int run = 0; run < 4; run++)
+        {
+            // Each run finds the same bad file (another program keeps putting it back).
+            File.WriteAllText(Prefs(dir), bad);
+            PreferencesStore s = PreferencesStore.Open(dir.Path);
+            Assert.Equal(6, s.GetInt("Level"));
+            Assert.True(s.Save());
+        }
+        Assert.Equal(bad, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".corrupt-*"))));
+        File.WriteAllText(Prefs(dir), bad.Replace("lots", "more", StringComparison.Ordinal));
+        PreferencesStore.Open(dir.Path).GetInt("Level");
+        Assert.Equal(2, Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".corrupt-*").Length);
+    }
+
+    [Fact]
+    public void An_unreadable_save_that_cannot_be_moved_leaves_no_copy_per_save()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Prefs(dir), "not a save at all " + new string('x', 5000));
+        // An immutable file cannot be renamed even by root; where chattr is missing or refused there is
+        // nothing to show.
+        if (!Chattr("+i", Prefs(dir)))
+        {
+            return;
+        }
+        try
+        {
+            using var log = new LogCapture();
+            PreferencesStore s = PreferencesStore.Open(dir.Path);
+            for (int i = 0; i < 5; i++)
+            {
+                s.SetInt("Level", i + 1);
+                Assert.False(s.Save());
+            }
+            Assert.Equal([PreferencesStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+            Assert.Equal("the save file could not be moved aside", s.SaveProblem);
+        }
+        finally
+        {
+            Chattr("-i", Prefs(dir));
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path])
+            {
+                RedirectStandardError = true,
+            });
+            p!.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
     [Fact]
     public void A_bad_value_without_a_backup_reads_as_the_default()
     {
