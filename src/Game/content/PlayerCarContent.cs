@@ -74,7 +74,72 @@ public static class PlayerCarContent
         PlayerCar car = bodies.AddComponent<PlayerCar>();
         car.allCars.Add(BuildBody(engine, bodies.Transform, 0).Transform);
         car.Activate(0);
+        BuildYouMarker(engine, root.Transform);
         return root;
+    }
+
+    /// <summary>Radii of the ring on the road around the player's car on the grid (the car is 3.5 long).</summary>
+    public const float MarkerInner = 2.05f;
+    public const float MarkerOuter = 2.5f;
+
+    /// <summary>The "you" marker: a glowing ring just above the road under the car and "YOU" over the car, a
+    /// child of the car's root (the shop hides it with the car).</summary>
+    internal static YouMarker BuildYouMarker(Engine engine, Transform root)
+    {
+        SceneObject marker = engine.CreateObject("YouMarker", root);
+        SceneObject ringObj = engine.CreateObject("Ring", marker.Transform);
+        ringObj.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.06f, 0);
+        MeshRenderer ring = ringObj.AddComponent<MeshRenderer>();
+        ring.Mesh = MarkerRing();
+        // A bright band between two dark ones reads on the warm road skins and the cool ones alike.
+        Color glow = Color.FromHex(0x6FF3FF);
+        Color edge = Color.FromHex(0x14213D);
+        ring.SharedMaterials =
+        [
+            new Material("you ring", glow.WithAlpha(0.9f)) { Unlit = true, Transparent = true, DoubleSided = true, Emission = glow },
+            new Material("you ring edge", edge.WithAlpha(0.8f)) { Unlit = true, Transparent = true, DoubleSided = true },
+        ];
+
+        SceneObject labelObj = engine.CreateObject("Label", marker.Transform);
+        // Behind the car, over the ring's near edge: above it the label would read as the car ahead's.
+        labelObj.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.5f, -MarkerOuter - 0.5f);
+        TextLabel3D label = labelObj.AddComponent<TextLabel3D>();
+        label.Text = "YOU";
+        label.Size = 0.7f;
+        label.Color = glow;
+        label.OutlineColor = Color.FromHex(0x14213D);
+        label.OutlineWidth = 0.1f;
+
+        YouMarker you = marker.AddComponent<YouMarker>();
+        you.ring = ring;
+        you.label = label;
+        return you;
+    }
+
+    private static MeshData? _markerRing;
+
+    private static MeshData MarkerRing()
+    {
+        if (_markerRing != null)
+        {
+            return _markerRing;
+        }
+        const int Sides = 40;
+        const float Edge = 0.12f;
+        var m = new MeshBuilder(2);
+        for (int i = 0; i < Sides; i++)
+        {
+            float a0 = i * MathF.Tau / Sides;
+            float a1 = (i + 1) * MathF.Tau / Sides;
+            Vector3 Rim(float a, float r) => new(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+            void Band(int slot, float inner, float outer) =>
+                m.AddFlatQuad(slot, Rim(a0, inner), Rim(a0, outer), Rim(a1, outer), Rim(a1, inner), Vec.Up, Vector2.One);
+            Band(1, MarkerInner - Edge, MarkerInner);
+            Band(0, MarkerInner, MarkerOuter);
+            Band(1, MarkerOuter, MarkerOuter + Edge);
+        }
+        _markerRing = m.Build("you ring");
+        return _markerRing;
     }
 
     /// <summary>The player's body of one car skin (hidden), with its cannon loaded.</summary>

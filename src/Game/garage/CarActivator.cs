@@ -5,11 +5,18 @@ using Platform.Scene;
 
 /// <summary>On a car's body holder, whose direct children are the car's bodies (all hidden in the template). The
 /// one marked <see cref="main"/> deals every car of the scene a body on creation, at random but so that cars
-/// differ while there are bodies left: a number is not dealt again until every number has been.</summary>
+/// differ while there are bodies left: a number is not dealt again until every number has been. No opponent
+/// keeps the body of the player's equipped skin while other bodies exist, so the player's car stands out.</summary>
 public class CarActivator : Behaviour
 {
     public bool main;
+
+    /// <summary>The car skin each body shows, by body number (set by the scene; empty when not known).</summary>
+    public int[] bodySkins = [];
+
     private CarActivator[] CA = [];
+    private int shown = -1;
+    private int playerSkin = -1;
 
     protected override void Awake()
     {
@@ -37,6 +44,54 @@ public class CarActivator : Behaviour
                 Refill(pool, bodies);
             }
         }
+        KeepClearOf(playerSkin);
+    }
+
+    /// <summary>On the main activator: every opponent showing the body of car skin <paramref name="skin"/> (the
+    /// player's) is dealt the least dealt other body instead. Called when the player's skin is applied, which
+    /// may come before the deal (it is then kept for it) or later, from the shop.</summary>
+    public void KeepClearOf(int skin)
+    {
+        if (!main)
+        {
+            return;
+        }
+        playerSkin = skin;
+        int avoid = Array.IndexOf(bodySkins, skin);
+        int bodies = Transform.ChildCount;
+        if (avoid < 0 || bodies < 2 || CA.Length == 0)
+        {
+            return;
+        }
+        Span<int> dealt = stackalloc int[bodies];
+        foreach (CarActivator a in CA)
+        {
+            if ((uint)a.shown < (uint)bodies)
+            {
+                dealt[a.shown]++;
+            }
+        }
+        foreach (CarActivator a in CA)
+        {
+            if (a.shown != avoid || a.Transform.Root.SceneObject.GetComponent<EnemyController>() == null)
+            {
+                continue;
+            }
+            // The least dealt body, the first after the avoided one on a tie: the seeded draw is left alone.
+            int best = -1;
+            for (int k = 1; k < bodies; k++)
+            {
+                int b = (avoid + k) % bodies;
+                if (best < 0 || dealt[b] < dealt[best])
+                {
+                    best = b;
+                }
+            }
+            dealt[avoid]--;
+            dealt[best]++;
+            a.Transform.GetChild(avoid).SceneObject.SetActive(false);
+            a.Init(best);
+        }
     }
 
     private static void Refill(List<int> pool, int bodies)
@@ -58,6 +113,7 @@ public class CarActivator : Behaviour
         }
         Transform body = Transform.GetChild(n);
         body.SceneObject.SetActive(true);
+        shown = n;
         SceneObject root = Transform.Root.SceneObject;
 
         EnemyController? ec = root.GetComponent<EnemyController>();

@@ -74,6 +74,13 @@ public class DataController : Behaviour
         EquipedSkinNumber = i;
         PC?.Activate(i);
         SC?.Activate(i);
+        foreach (CarActivator deal in Engine.FindObjectsOfType<CarActivator>())
+        {
+            if (deal.main)
+            {
+                deal.KeepClearOf(i);
+            }
+        }
     }
 
     public void EquipedRoad()

@@ -295,4 +295,67 @@ public sealed class BodyTests
         Assert.False(copy.GetComponent<MeshRenderer>()!.Enabled);
         Assert.All(copy.Transform.Children, p => Assert.True(p.SceneObject.GetComponent<MeshRenderer>()!.Enabled));
     }
+
+    /// <summary>Nine opponents over the six opponent bodies, the player's skin given before the deal (the
+    /// garage loaded first) or after it (loaded later, or equipped in the shop).</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    [InlineData(6, true)]
+    [InlineData(6, false)]
+    public void No_opponent_shows_the_players_skin_while_other_bodies_exist(int playerSkin, bool before)
+    {
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var scene = new BodyScene(seed, cars: 9, extra: e =>
+            {
+                if (before)
+                {
+                    e.FindObjectsOfType<CarActivator>()[0].KeepClearOf(playerSkin);
+                }
+            });
+            if (!before)
+            {
+                scene.Holders[0].KeepClearOf(playerSkin);
+            }
+            int[] skins = [.. Enumerable.Range(0, 9).Select(i => CarSkins.Opponents[scene.Shown(i)])];
+            Assert.DoesNotContain(playerSkin, skins);
+            // Still spread out: five bodies over nine cars, none more than twice.
+            int[] counts = [.. skins.GroupBy(k => k).Select(g => g.Count())];
+            Assert.Equal(5, counts.Length);
+            Assert.True(counts.Max() - counts.Min() <= 1, string.Join(",", skins));
+        }
+
+        // With one body only there is nothing else to give: the cars keep it.
+        var single = new BodyScene(1, cars: 3, skins: [4]);
+        single.Holders[0].KeepClearOf(4);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(0, single.Shown(i)));
+    }
+
+    [Fact]
+    public void In_the_game_the_equipped_skin_is_kept_off_the_opponents_from_the_start_and_after_the_shop()
+    {
+        using var race = new Game.Tests.RaceFlow.RaceHarness(seedStore: () =>
+        {
+            Platform.Storage.Preferences.SetInt("Skin0", 2);
+            Platform.Storage.Preferences.SetInt("Skin2", 1);
+            Platform.Storage.Preferences.SetInt("Skin4", 2);
+        });
+        race.Frames(3);
+        EnemyController[] field = race.Engine.FindObjectsOfType<EnemyController>();
+        // The skins the opponents show; each shows exactly one body, the one wired into it.
+        int[] Shown() => [.. field.Select(ec =>
+        {
+            Transform holder = ec.mesh!.Parent!;
+            int[] active = [.. Enumerable.Range(0, holder.ChildCount).Where(i => holder.GetChild(i).SceneObject.ActiveSelf)];
+            Assert.Same(ec.mesh, holder.GetChild(Assert.Single(active)));
+            return CarSkins.Opponents[active[0]];
+        })];
+        Assert.DoesNotContain(2, Shown());
+        DataController dc = race.Engine.Find("DataController")!.GetComponent<DataController>()!;
+        dc.PurchasedSkins[2] = DataController.Owned;
+        dc.PurchasedSkins[4] = DataController.Equipped;
+        dc.SaveSkinsInfo();
+        Assert.DoesNotContain(4, Shown());
+    }
 }

@@ -45,6 +45,7 @@ public static class CarBodies
         holder.Layer = CarLayer;
         CarActivator activator = holder.AddComponent<CarActivator>();
         activator.main = main;
+        activator.bodySkins = [.. skins ?? CarSkins.Opponents];
         foreach (int skin in skins ?? CarSkins.Opponents)
         {
             BuildBody(engine, holder.Transform, skin, BodyUse.Opponent);
