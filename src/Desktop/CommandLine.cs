@@ -192,9 +192,9 @@ internal static class CommandLine
                     o = o with { Profile = profiled, Headless = true, Autoplay = true };
                     break;
                 case "--profile-json":
-                    if (Next() is not { Length: > 0 } json)
+                    if (OutputPath(Next()) is not string json)
                     {
-                        error = "--profile-json needs a file path";
+                        error = "--profile-json needs a file path in a folder that exists";
                         return null;
                     }
                     o = o with { ProfileJson = json };
@@ -228,7 +228,7 @@ internal static class CommandLine
                     break;
                 case "--data-dir":
                     string? dir = Next();
-                    if (string.IsNullOrWhiteSpace(dir))
+                    if (string.IsNullOrWhiteSpace(dir) || LooksLikeOption(dir))
                     {
                         error = "--data-dir needs a folder";
                         return null;
@@ -249,10 +249,9 @@ internal static class CommandLine
                         error = "--screenshot-at needs a frame number (1 or more) and a file path";
                         return null;
                     }
-                    string? path = Next();
-                    if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal))
+                    if (OutputPath(Next()) is not string path)
                     {
-                        error = "--screenshot-at needs a file path after the frame number";
+                        error = "--screenshot-at needs a file path, in a folder that exists, after the frame number";
                         return null;
                     }
                     o = o with
@@ -263,17 +262,16 @@ internal static class CommandLine
                     };
                     break;
                 case "--record-road":
-                    string? road = Next();
-                    if (string.IsNullOrWhiteSpace(road) || road.StartsWith("--", StringComparison.Ordinal))
+                    if (OutputPath(Next()) is not string road)
                     {
-                        error = "--record-road needs a file path";
+                        error = "--record-road needs a file path in a folder that exists";
                         return null;
                     }
                     o = o with { RecordRoad = road, Headless = true };
                     break;
                 case "--check-png":
                     string? png = Next();
-                    if (string.IsNullOrWhiteSpace(png))
+                    if (string.IsNullOrWhiteSpace(png) || LooksLikeOption(png))
                     {
                         error = "--check-png needs a file path";
                         return null;
@@ -282,8 +280,7 @@ internal static class CommandLine
                     break;
                 case "--tap-at":
                     if (!TryCount(Next(), 1, out int tapFrame)
-                        || !float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float tx)
-                        || !float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float ty))
+                        || !TryPixel(Next(), out float tx) || !TryPixel(Next(), out float ty))
                     {
                         error = "--tap-at needs a frame number (1 or more) and the pixel's x and y";
                         return null;
@@ -331,6 +328,35 @@ internal static class CommandLine
 
     /// <summary>About 40 times the drawing budget: more only runs the machine out of memory.</summary>
     public const int MaxStressTriangles = 2_000_000;
+
+    // A value that is the next option means the value was left out ("--data-dir --frames 30").
+    private static bool LooksLikeOption(string s) => s.StartsWith('-');
+
+    /// <summary>A file the program will write: not an option's name, and in a folder that exists (a typo in
+    /// the folder must not quietly make a new tree of folders).</summary>
+    private static string? OutputPath(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s) || LooksLikeOption(s))
+        {
+            return null;
+        }
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(s));
+            return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? s : null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    // A window pixel: a finite number (NaN, infinity and 1e40, which is infinite as a float, are no place).
+    private static bool TryPixel(string? s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)
+        && MathF.Abs(value) <= MaxPixel;
+
+    private const float MaxPixel = 1_000_000f;
 
     private static bool TryCount(string? s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -85,6 +85,13 @@ internal static class SaveHook
                 Preferences.Use(PreferencesStore.OpenWithoutSaving(dir, "another copy of the game is running"));
                 return;
             }
+            if (outcome == DataFolderLock.Outcome.Blocked)
+            {
+                // Without the lock another copy may be writing the same save: play, but write nothing.
+                Log.Warning($"the lock {Path.Combine(dir, DataFolderLock.FileName)} cannot be taken; this copy plays without saving and without the log file");
+                Preferences.Use(PreferencesStore.OpenWithoutSaving(dir, $"the data folder's lock ({DataFolderLock.FileName}) cannot be taken"));
+                return;
+            }
         }
         Log.SetFile(Path.Combine(dir, "tidal-tubes.log"));
         PreferencesStore.FolderSync = FolderSync.Flush;

@@ -13,6 +13,8 @@ internal static class HeadlessHost
 
     public static int Run(Options options)
     {
+        // Before anything is loaded, as the window does: a signal during the load still ends the run in order.
+        ExitSignals.Listen();
         Engine engine = GameSetup.CreateEngine(options);
         if (options.RecordRoad is string roadPath)
         {
@@ -32,7 +34,6 @@ internal static class HeadlessHost
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
         bool warned = false;
-        ExitSignals.Listen();
         int ran = 0;
         for (int i = 0; i < frames && !ExitSignals.Requested; i++, ran++)
         {
@@ -99,7 +100,6 @@ internal static class HeadlessHost
         engine.LoadScene(0);
         long cap = (long)FramesPerRaceCap * races;
         long frame = 0;
-        ExitSignals.Listen();
         while (pilot.Races.Count < races && frame < cap && (options.Frames is not int f || frame < f) && !ExitSignals.Requested)
         {
             pilot.Step();

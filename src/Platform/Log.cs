@@ -42,6 +42,62 @@ public static class Log
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Exception, context is null ? ex.ToString() : $"{context}: {ex}");
 
+    /// <summary>Text that came from outside the program (a file, a server), fit for one log line: at most
+    /// <paramref name="maxChars"/> characters (then "…"), and every control character, line break or half
+    /// of a surrogate pair shown as '?', so it can neither forge lines nor put raw bytes on a terminal.</summary>
+    public static string Clean(string? text, int maxChars = 200)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+        int keep = Math.Min(text.Length, Math.Max(maxChars, 1));
+        // Never cut a surrogate pair in two.
+        if (keep < text.Length && char.IsHighSurrogate(text[keep - 1]))
+        {
+            keep--;
+        }
+        var sb = new StringBuilder(keep + 1);
+        for (int i = 0; i < keep; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < keep && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+            }
+            else
+            {
+                sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+            }
+        }
+        if (keep < text.Length)
+        {
+            sb.Append('…');
+        }
+        return sb.ToString();
+    }
+
+    // Whatever a message holds, no raw control byte reaches the terminal or the file: only line breaks
+    // and tabs (an exception's stack) pass.
+    private static string Printable(string message)
+    {
+        foreach (char c in message)
+        {
+            if (char.IsControl(c) && c is not '\n' and not '\t')
+            {
+                return string.Create(message.Length, message, static (span, src) =>
+                {
+                    for (int i = 0; i < src.Length; i++)
+                    {
+                        char ch = src[i];
+                        span[i] = char.IsControl(ch) && ch is not '\n' and not '\t' ? '?' : ch;
+                    }
+                });
+            }
+        }
+        return message;
+    }
+
     /// <summary>Writes the log to a file as well (appending); a file that cannot be opened is reported and skipped.</summary>
     public static void SetFile(string? path)
     {
@@ -117,6 +173,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
+        message = Printable(message ?? "");
         string line = level switch
         {
             LogLevel.Info => message,

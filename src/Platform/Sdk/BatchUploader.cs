@@ -271,7 +271,8 @@ public sealed class BatchUploader : IDisposable
         if (!_warnedOffline)
         {
             _warnedOffline = true;
-            Log.Warning($"analytics upload to {Url.Host} failed ({why}); batches stay queued and are retried");
+            // The reason may quote what the server sent: raw bytes of any kind.
+            Log.Warning($"analytics upload to {Url.Host} failed ({Log.Clean(why, 160)}); batches stay queued and are retried");
         }
     }
 

@@ -24,6 +24,10 @@ public sealed class DataFolderLock : IDisposable
         /// <summary>No lock file can be made there (a read-only folder, or a file where the folder belongs);
         /// the store finds and reports the same trouble itself.</summary>
         Unavailable,
+
+        /// <summary>The folder is usable but its lock is not (a folder, or a file this copy may not open,
+        /// stands at the lock's name): nothing tells whether another copy is running.</summary>
+        Blocked,
     }
 
     /// <summary>Takes the folder's lock; null, with the reason in <paramref name="outcome"/>, when it is not
@@ -45,7 +49,9 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // A lock file that exists and may be written, yet will not open: another process holds it.
-            outcome = ex.GetType() == typeof(IOException) && File.Exists(path) ? Outcome.HeldElsewhere : Outcome.Unavailable;
+            outcome = ex.GetType() == typeof(IOException) && File.Exists(path) ? Outcome.HeldElsewhere
+                : Directory.Exists(path) || File.Exists(path) ? Outcome.Blocked
+                : Outcome.Unavailable;
             return null;
         }
     }

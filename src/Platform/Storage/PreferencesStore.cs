@@ -625,17 +625,7 @@ public sealed class PreferencesStore
     }
 
     /// <summary>Text from a file, fit for one log line: at most 40 characters, control characters shown as '?'.</summary>
-    private static string Short(string s)
-    {
-        string cut = s.Length <= 40 ? s : s[..40] + "…";
-        return string.Create(cut.Length, cut, static (span, src) =>
-        {
-            for (int i = 0; i < src.Length; i++)
-            {
-                span[i] = char.IsControl(src[i]) ? '?' : src[i];
-            }
-        });
-    }
+    private static string Short(string s) => Log.Clean(s, 40);
 
     private void Fill(Dictionary<string, Entry> values)
     {

@@ -127,6 +127,41 @@ public sealed class LogAndRngTests
         return list;
     }
 
+    [Theory]
+    [InlineData("plain", 40, "plain")]
+    [InlineData("a\u0000b\u0001c\u001b[31m", 40, "a?b?c?[31m")]
+    [InlineData("two\nlines\r", 40, "two?lines?")]
+    [InlineData("abcdef", 3, "abc…")]
+    [InlineData("ab😀cd", 3, "ab…")]
+    [InlineData("ab😀cd", 4, "ab😀…")]
+    [InlineData("\u0085next\u009b", 40, "?next?")]
+    public void Text_from_outside_is_cut_and_shown_without_control_characters(string text, int max, string shown)
+    {
+        Assert.Equal(shown, Log.Clean(text, max));
+        // Half a surrogate pair (built here: test data cannot carry one) is no character either.
+        Assert.Equal("lone ? half", Log.Clean("lone " + (char)0xD800 + " half"));
+    }
+
+    [Fact]
+    public void No_raw_control_byte_reaches_a_log_line_but_line_breaks_and_tabs()
+    {
+        var seen = new List<string>();
+        void On(LogLevel level, string message) => seen.Add(message);
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += On;
+        try
+        {
+            Log.Warning("bell\u0007 nul\u0000 esc\u001b[2J\n\tat stack");
+        }
+        finally
+        {
+            Log.MessageLogged -= On;
+            Log.ConsoleEnabled = console;
+        }
+        Assert.Equal("bell? nul? esc?[2J\n\tat stack", Assert.Single(seen));
+    }
+
     [Fact]
     public void A_seed_reproduces_the_sequence()
     {

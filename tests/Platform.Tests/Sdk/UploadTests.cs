@@ -160,6 +160,40 @@ public class UploadTests
         Assert.Equal(2, log.Warnings.Count(w => w.Contains("set aside", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task A_server_that_answers_garbage_puts_no_raw_byte_in_the_log()
+    {
+        using var log = new SafeLog();
+        using var dir = new TempFolder();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        byte[] garbage = [.. Enumerable.Range(1, 31).Select(i => (byte)i), 0, .. "HTTP/9 \u001b[31mred\n[error] forged line"u8, .. new byte[3000]];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        Task serve = Task.Run(async () =>
+        {
+            // A few connections at most: the uploader retries.
+            for (int n = 0; n < 3 && !cts.IsCancellationRequested; n++)
+            {
+                using TcpClient c = await listener.AcceptTcpClientAsync(cts.Token);
+                NetworkStream stream = c.GetStream();
+                await stream.ReadAtLeastAsync(new byte[4096], 1, throwOnEndOfStream: false, cts.Token);
+                await stream.WriteAsync(garbage, cts.Token);
+            }
+        });
+        using (BatchUploader up = BatchUploader.Create(dir.Path, $"http://127.0.0.1:{port}/", Fast)!)
+        {
+            up.Enqueue("appmetrica", Lines("a"));
+            Assert.True(Until(() => log.Warnings.Any(w => w.Contains("batches stay queued", StringComparison.Ordinal))));
+        }
+        await cts.CancelAsync();
+        listener.Stop();
+        await Task.WhenAny(serve, Task.Delay(2000));
+        string line = Assert.Single(log.Warnings, w => w.Contains("batches stay queued", StringComparison.Ordinal));
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.InRange(line.Length, 1, 300);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -37,4 +37,13 @@ public sealed class DataFolderLockTests
         Assert.Null(DataFolderLock.TryTake(dir.File("data"), out DataFolderLock.Outcome outcome));
         Assert.Equal(DataFolderLock.Outcome.Unavailable, outcome);
     }
+
+    [Fact]
+    public void A_folder_standing_at_the_lock_is_told_apart_from_another_copy_and_from_a_bad_folder()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(DataFolderLock.FileName));
+        Assert.Null(DataFolderLock.TryTake(dir.Path, out DataFolderLock.Outcome outcome));
+        Assert.Equal(DataFolderLock.Outcome.Blocked, outcome);
+    }
 }
