@@ -70,6 +70,18 @@ internal sealed record Options
     /// <summary>With the autopilot: never steer the race (tap start and let go).</summary>
     public bool IdleSteering { get; init; }
 
+    /// <summary>With the autopilot: steer the race as a person does, seeded with this number.</summary>
+    public int? HumanSeed { get; init; }
+
+    /// <summary>With --human: how the person reads the car.</summary>
+    public HumanStyle HumanStyle { get; init; } = HumanStyle.Purposeful;
+
+    /// <summary>Play every race at this level (the save's level is not used).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Turn the "Steady in the air" setting on for this run (and save it, as the settings screen does).</summary>
+    public bool SteadyInAir { get; init; }
+
     /// <summary>Profile mode: run this many races headless with the autopilot, then print a table per racer.</summary>
     public int? Profile { get; init; }
 
@@ -113,6 +125,13 @@ internal static class CommandLine
                                    person's swipes (40-250 px over 120-400 ms at random moments,
                                    seeded); with --races the falls into the sea are explained
           --idle                   the autopilot presses the buttons and never steers
+          --human SEED             the autopilot presses the buttons, but the race is steered as a
+                                   person steers (acts 250 ms late, drags of the wanted length
+                                   +-30 %, at most three a second; seeded)
+          --style STYLE            with --human: purposeful (default; allows for the car's slide and
+                                   its own recent drags) or naive
+          --level N                play every race at level N (the saved level is not used)
+          --steady-air             turn the "Steady in the air" setting on (saved, as in the settings)
           --profile N              run N seeded races headless with the autopilot, then print a table
                                    per racer and the run's speed, frame times, allocation and memory
           --profile-json PATH      with --profile: also write the report as JSON to PATH
@@ -178,10 +197,37 @@ internal static class CommandLine
                         error = "--swipes needs a whole number (the seed of the swipes)";
                         return null;
                     }
-                    o = o with { SwipeSeed = swipeSeed, IdleSteering = false, Autoplay = true };
+                    o = o with { SwipeSeed = swipeSeed, IdleSteering = false, HumanSeed = null, Autoplay = true };
                     break;
                 case "--idle":
-                    o = o with { IdleSteering = true, SwipeSeed = null, Autoplay = true };
+                    o = o with { IdleSteering = true, SwipeSeed = null, HumanSeed = null, Autoplay = true };
+                    break;
+                case "--human":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int humanSeed))
+                    {
+                        error = "--human needs a whole number (the seed of the person's hand)";
+                        return null;
+                    }
+                    o = o with { HumanSeed = humanSeed, IdleSteering = false, SwipeSeed = null, Autoplay = true };
+                    break;
+                case "--style":
+                    if (!Enum.TryParse(Next(), ignoreCase: true, out HumanStyle style) || !Enum.IsDefined(style) || int.TryParse(args[i], out _))
+                    {
+                        error = "--style needs purposeful or naive";
+                        return null;
+                    }
+                    o = o with { HumanStyle = style };
+                    break;
+                case "--steady-air":
+                    o = o with { SteadyInAir = true };
+                    break;
+                case "--level":
+                    if (!TryCount(Next(), 1, out int pinnedLevel))
+                    {
+                        error = "--level needs a whole number of 1 or more";
+                        return null;
+                    }
+                    o = o with { Level = pinnedLevel };
                     break;
                 case "--profile":
                     if (!TryCount(Next(), 1, out int profiled))
@@ -311,6 +357,11 @@ internal static class CommandLine
         if (o.Profile != null && (o.Races != null || o.RecordRoad != null || o.Showroom))
         {
             error = "--profile runs its own races; it cannot be combined with --races, --record-road or --showroom";
+            return null;
+        }
+        if (o.HumanStyle != HumanStyle.Purposeful && o.HumanSeed == null)
+        {
+            error = "--style needs --human";
             return null;
         }
         if (o.ProfileJson != null && o.Profile == null)

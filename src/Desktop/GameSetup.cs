@@ -17,6 +17,11 @@ internal static class GameSetup
     public static Engine CreateEngine(Options options)
     {
         SaveHook.UseDataDirectory(PreferencesStore.ResolveDataFolder(options.DataDir));
+        SceneController.PinnedLevel = options.Level;
+        if (options.SteadyInAir)
+        {
+            Settings.SteadyInAir = true;
+        }
         if (options.Seed is int seed)
         {
             Rng.Seed(seed);

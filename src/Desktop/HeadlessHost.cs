@@ -117,9 +117,12 @@ internal static class HeadlessHost
         return pilot.Races.Count == races ? 0 : 1;
     }
 
-    /// <summary>Who steers the race: the autopilot (null), nobody (--idle) or a person's swipes (--swipes).</summary>
+    /// <summary>Who steers the race: the autopilot (null), nobody (--idle), a person-like driver (--human) or a
+    /// person's random swipes (--swipes).</summary>
     internal static IRaceSteering? RaceSteering(Options options) =>
-        options.SwipeSeed is int seed ? new SwipeDriver(seed) : options.IdleSteering ? new NoSteering() : null;
+        options.HumanSeed is int human ? new HumanDriver(human, options.HumanStyle)
+        : options.SwipeSeed is int seed ? new SwipeDriver(seed)
+        : options.IdleSteering ? new NoSteering() : null;
 
     internal static string RacesSummary(Autopilot pilot, int races, long frames, double wallSeconds)
     {

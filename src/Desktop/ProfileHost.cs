@@ -20,7 +20,7 @@ internal static class ProfileHost
     public static int Run(Engine engine, int races, Options options)
     {
         RaceStats stats = engine.GetModule<RaceStats>();
-        var pilot = new Autopilot(engine);
+        var pilot = new Autopilot(engine) { Steering = HeadlessHost.RaceSteering(options) };
         int exceptions = 0;
         Log.MessageLogged += (level, _) =>
         {
@@ -124,6 +124,7 @@ internal static class ProfileHost
             ExceptionsLogged = exceptions,
             StuckRaces = stuck,
             NonFiniteFrames = stats.NonFiniteFrames,
+            FieldInRaceAtEnd = stats.FieldInRaceAtEnd,
         };
         Console.Write(ProfileReport.Table(stats.Racers, summary));
         if (options.ProfileJson is string path)

@@ -51,14 +51,8 @@ public sealed partial class Autopilot
         // The last frame's length stands in for this one's: in a window the rate is not always 60.
         float dt = _engine.Time.DeltaTime > 0f ? _engine.Time.DeltaTime : 1f / 60f;
         float wantedRc = 0f;
-        Spline? spline = pc.SC;
-        if (spline != null && pc.currentState != CarState.flying && pc.rotSpeed > 1f)
+        if (pc.rotSpeed > 1f && TryAim(pc, out float offset, out float carLateral))
         {
-            Vector3 pos = pc.Transform.Position;
-            SplineSample p = spline.Project(pos);
-            FloorLine(p, out Vector3 floor, out Vector3 right);
-            float carLateral = Vector3.Dot(pos - floor, right);
-            float offset = AvoidHazards(pc, spline, p, carLateral);
             // Measured across the road: on a tube wall the car's own sideways axis is tilted.
             float error = offset - carLateral;
             float side = Mathx.Clamp(error * LineGain, -MaxSideSpeed, MaxSideSpeed);
@@ -69,6 +63,25 @@ public sealed partial class Autopilot
         float drag = Mathx.Clamp(pc.rightComponent + (wantedRc - pc.rightComponent) / k, -MaxDragPerFrame, MaxDragPerFrame);
         // The game counts a finger's drag per 1/60 s, so a longer frame needs less travel for the same steer.
         Drag(drag * width * dt * 60f, width, height);
+    }
+
+    /// <summary>Where the autopilot wants the car across the road (<paramref name="wanted"/>) and where it is
+    /// (<paramref name="lateral"/>), both from the piece's floor line, right positive; false in the air or
+    /// without a piece. The person-like driver acts on these intentions too.</summary>
+    internal bool TryAim(PlayerController pc, out float wanted, out float lateral)
+    {
+        wanted = lateral = 0f;
+        Spline? spline = pc.SC;
+        if (spline == null || pc.currentState is CarState.flying or CarState.finished)
+        {
+            return false;
+        }
+        Vector3 pos = pc.Transform.Position;
+        SplineSample p = spline.Project(pos);
+        FloorLine(p, out Vector3 floor, out Vector3 right);
+        lateral = Vector3.Dot(pos - floor, right);
+        wanted = AvoidHazards(pc, spline, p, lateral);
+        return true;
     }
 
     /// <summary>Offset from the floor line that passes the obstacles and the cars on the pieces ahead: of the
@@ -205,7 +218,7 @@ public sealed partial class Autopilot
 
     /// <summary>The line the car keeps to and the sideways direction there: the middle of the piece's surface,
     /// 10 below the spline in its own frame (the bottom of a tube, the middle of a flat road).</summary>
-    private static void FloorLine(SplineSample p, out Vector3 floor, out Vector3 right)
+    internal static void FloorLine(SplineSample p, out Vector3 floor, out Vector3 right)
     {
         floor = p.Position - p.Up * 10f;
         right = p.Right;

@@ -59,7 +59,20 @@ public sealed partial class Autopilot
 
     /// <summary>Who steers during the race: null for the autopilot's own line, else a driver (no steering, swipes).
     /// The autopilot still presses start and the end screens' buttons.</summary>
-    public IRaceSteering? Steering { get; set; }
+    public IRaceSteering? Steering
+    {
+        get => _steering;
+        set
+        {
+            _steering = value;
+            if (value is HumanDriver human)
+            {
+                human.Eyes = this;
+            }
+        }
+    }
+
+    private IRaceSteering? _steering;
 
     /// <summary>What the autopilot is doing, for logs and tests.</summary>
     public string Status => _phase.ToString();

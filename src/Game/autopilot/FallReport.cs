@@ -25,8 +25,33 @@ public enum FallCause
     /// <summary>Left a piece at its end (no gap there) and missed the next.</summary>
     OffPieceEnd,
 
-    /// <summary>Fell without having left the road (through it).</summary>
+    /// <summary>Fell without having left the road, or its path went through a road surface between two frames.</summary>
     ThroughRoad,
+
+    /// <summary>Knocked off by a car's side hit (only the player's car knocks off that way).</summary>
+    SideHit,
+
+    /// <summary>Knocked off by a rocket.</summary>
+    Rocket,
+}
+
+public static class FallCauses
+{
+    public static readonly FallCause[] AllCauses = Enum.GetValues<FallCause>();
+
+    /// <summary>A short name for table columns.</summary>
+    public static string Short(FallCause cause) => cause switch
+    {
+        FallCause.TubeLip => "lip",
+        FallCause.FlatEdge => "edge",
+        FallCause.Trampoline => "tramp",
+        FallCause.OvershotLanding => "past",
+        FallCause.ShortOfLanding => "short",
+        FallCause.OffPieceEnd => "end",
+        FallCause.ThroughRoad => "through",
+        FallCause.SideHit => "KO side",
+        _ => "KO rocket",
+    };
 }
 
 /// <summary>One race lost to the sea: the piece the car left, how, and what the finger did in the last second.</summary>
@@ -52,8 +77,12 @@ public readonly record struct FallRecord(
         FallCause.OvershotLanding => "overshooting a landing",
         FallCause.ShortOfLanding => "short of a landing",
         FallCause.OffPieceEnd => "off a piece's end",
+        FallCause.SideHit => "knocked off by a side hit",
+        FallCause.Rocket => "knocked off by a rocket",
         _ => "through the road",
     };
+
+
 }
 
 /// <summary>Watches the player's car through a batch of races and explains every fall into the sea. Call
@@ -70,6 +99,7 @@ public sealed class FallReport
     private PlayerController? _pc;
     private bool _reported;
 
+    private readonly FallWatch _watch = new();
     private RoadInfo? _road;
     private CarState _roadState;
     private float _roadPercent;
@@ -103,6 +133,7 @@ public sealed class FallReport
             _pc = _engine.FindObjectOfType<PlayerController>();
             _reported = false;
             _road = _leftRoad = null;
+            _watch.Reset();
             Array.Clear(_drag);
             Array.Clear(_press);
         }
@@ -112,6 +143,7 @@ public sealed class FallReport
             return;
         }
         PlayerController pc = _pc;
+        _watch.Observe(pc.Transform.Position, pc.currentState, pc.curRoad);
         if (pc.dead)
         {
             _reported = true;
@@ -166,7 +198,7 @@ public sealed class FallReport
         float percent = _leftRoad != null ? _leftPercent : _roadPercent;
         float lateral = _leftRoad != null ? _leftLateral : _roadLateral;
         CarState state = _leftRoad != null ? _leftState : _roadState;
-        FallCause cause = _leftRoad == null ? FallCause.ThroughRoad : Classify(left!, state, percent, pc.Transform.Position);
+        FallCause cause = _leftRoad == null || _watch.Crossed ? FallCause.ThroughRoad : Classify(left!, state, percent, pc.Transform.Position);
         // The finger's last second on the road (or before the fall, if the car never left it).
         (int presses, float sum, float net) = _leftRoad != null ? _inputLeft : LastSecond();
         float seconds = _engine.FindObjectOfType<SceneController>()?.RaceSeconds ?? 0f;

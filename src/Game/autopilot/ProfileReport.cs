@@ -35,6 +35,9 @@ public sealed record ProfileSummary
     public int StuckRaces { get; init; }
     public int NonFiniteFrames { get; init; }
 
+    /// <summary>Opponents finished or still racing when the races ended, summed over the races.</summary>
+    public int FieldInRaceAtEnd { get; init; }
+
     public double RealTimeMultiple => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
     public double ProcessRealTimeMultiple => ProcessSeconds > 0 ? SimulatedSeconds / ProcessSeconds : 0;
 }
@@ -47,14 +50,17 @@ public static class ProfileReport
     public static string Table(IReadOnlyList<RacerTotals> racers, ProfileSummary s)
     {
         var sb = new StringBuilder();
-        string[] head = ["racer", "names", "races", "wins", "place", "time s", "top", "mean", "KO given", "KO taken", "returns", "rockets", "hit", "falls", "boosts"];
+        string[] head = [
+            "racer", "names", "races", "wins", "place", "time s", "top", "mean", "KO given", "KO taken", "returns", "rockets", "hit", "falls",
+            .. FallCauses.AllCauses.Select(FallCauses.Short), "boosts",
+        ];
         var rows = new List<string[]> { head };
         foreach (RacerTotals r in racers)
         {
             rows.Add([
                 r.Key, NamesText(r.Names), N(r.Races), N(r.Wins), F(r.MeanPlace, "0.00"), r.Finishes == 0 ? "-" : F(r.MeanRaceSeconds, "0.0"),
                 F(r.TopSpeed, "0.0"), F(r.MeanSpeed, "0.0"), N(r.KnockOffsGiven), N(r.KnockOffsTaken), N(r.Returns),
-                N(r.RocketsFired), N(r.RocketsHit), N(r.Falls), N(r.Boosts),
+                N(r.RocketsFired), N(r.RocketsHit), N(r.Falls), .. r.FallsBy.Select(N), N(r.Boosts),
             ]);
         }
         var widths = new int[head.Length];
@@ -79,6 +85,7 @@ public static class ProfileReport
                 sb.Append('-', widths.Sum() + 2 * (widths.Length - 1)).Append('\n');
             }
         }
+        sb.Append(Balance(racers, s));
         sb.Append(string.Create(Inv,
             $"profile: {s.RacesFinished} of {s.RacesAsked} races, {s.Frames} frames, {s.SimulatedSeconds:0.0} s simulated, {s.WallSeconds:0.00} s wall ({s.RealTimeMultiple:0} x real time), {s.ProcessSeconds:0.00} s from process start ({s.ProcessRealTimeMultiple:0} x)\n"));
         sb.Append(string.Create(Inv,
@@ -86,6 +93,53 @@ public static class ProfileReport
         sb.Append(string.Create(Inv,
             $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB (managed heap {s.ManagedHeapBytes / (1024.0 * 1024.0):0.0} MB at the end); {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions\n"));
         return sb.ToString();
+    }
+
+    /// <summary>The balance figures of the run in one line each for the player and the field (read by
+    /// bench/balance.sh): the player's finishes, wins, mean place (a fall counts as last) and race time, its
+    /// falls by cause; the opponents' falls by cause, those without a knock-off per race, how many of them
+    /// were still in the race at its end, and the returns that went through the road.</summary>
+    public static string Balance(IReadOnlyList<RacerTotals> racers, ProfileSummary s)
+    {
+        var sb = new StringBuilder();
+        if (racers.Count == 0)
+        {
+            return "";
+        }
+        RacerTotals p = racers[0];
+        int races = Math.Max(1, p.Races);
+        sb.Append(string.Create(Inv,
+            $"balance: player races {p.Races} finished {p.Finishes} wins {p.Wins} place {p.MeanPlace:0.00} time {(p.Finishes == 0 ? 0 : p.MeanRaceSeconds):0.0} falls {p.Falls}"));
+        AppendCauses(sb, p.FallsBy);
+        sb.Append('\n');
+        int falls = 0, unknocked = 0, returns = 0, through = 0, byPlayer = 0;
+        var by = new int[FallCauses.AllCauses.Length];
+        for (int i = 1; i < racers.Count; i++)
+        {
+            RacerTotals r = racers[i];
+            falls += r.Falls;
+            unknocked += r.FallsUnknocked;
+            returns += r.Returns;
+            through += r.ReturnsThroughRoad;
+            byPlayer += r.KnockFallsByPlayer;
+            for (int c = 0; c < by.Length; c++)
+            {
+                by[c] += r.FallsBy[c];
+            }
+        }
+        sb.Append(string.Create(Inv,
+            $"balance: field falls {falls} unknocked-per-race {unknocked / (double)races:0.00} in-race-at-end {s.FieldInRaceAtEnd / (double)races:0.00} returns {returns} through-road {through} knocked-by-player {byPlayer}"));
+        AppendCauses(sb, by);
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    private static void AppendCauses(StringBuilder sb, int[] by)
+    {
+        foreach (FallCause c in FallCauses.AllCauses)
+        {
+            sb.Append(' ').Append(FallCauses.Short(c).Replace(' ', '-')).Append('=').Append(N(by[(int)c]));
+        }
     }
 
     /// <summary>The first name, and how many others the car raced under.</summary>
@@ -127,6 +181,13 @@ public static class ProfileReport
                 w.WriteNumber("rocketsFired", r.RocketsFired);
                 w.WriteNumber("rocketsHit", r.RocketsHit);
                 w.WriteNumber("fallsIntoSea", r.Falls);
+                w.WriteStartObject("fallsByCause");
+                foreach (FallCause c in FallCauses.AllCauses)
+                {
+                    w.WriteNumber(c.ToString(), r.FallsBy[(int)c]);
+                }
+                w.WriteEndObject();
+                w.WriteNumber("returnsThroughRoad", r.ReturnsThroughRoad);
                 w.WriteNumber("boostsTaken", r.Boosts);
                 w.WriteEndObject();
             }
@@ -157,6 +218,7 @@ public static class ProfileReport
             w.WriteNumber("exceptionsLogged", s.ExceptionsLogged);
             w.WriteNumber("stuckRaces", s.StuckRaces);
             w.WriteNumber("nonFinitePositions", s.NonFiniteFrames);
+            w.WriteNumber("fieldInRaceAtEnd", s.FieldInRaceAtEnd);
             w.WriteEndObject();
             w.WriteEndObject();
         }

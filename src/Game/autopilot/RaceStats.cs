@@ -31,6 +31,18 @@ public sealed class RacerTotals
     public int RocketsFired { get; internal set; }
     public int RocketsHit { get; internal set; }
     public int Falls { get; internal set; }
+
+    /// <summary>Falls into the sea by cause (indexed by <see cref="FallCause"/>).</summary>
+    public int[] FallsBy { get; } = new int[FallCauses.AllCauses.Length];
+
+    /// <summary>Of the falls after a knock-off, those the player's car made (side hit or the player's rocket).</summary>
+    public int KnockFallsByPlayer { get; internal set; }
+
+    /// <summary>Falls without a knock-off before them.</summary>
+    public int FallsUnknocked => Falls - FallsBy[(int)FallCause.SideHit] - FallsBy[(int)FallCause.Rocket];
+
+    /// <summary>Returns to the player after which the car went through the road before landing again.</summary>
+    public int ReturnsThroughRoad { get; internal set; }
     public int Boosts { get; internal set; }
 
     public double MeanPlace => Races == 0 ? 0 : PlaceSum / (double)Races;
@@ -61,6 +73,11 @@ public sealed class RaceStats : EngineModule
     private float[] _top = [];
     private double[] _speedSum = [];
     private int[] _speedFrames = [];
+    private FallWatch[] _watch = [];
+    private int[] _sinceReturn = [];
+
+    /// <summary>A return that drops through the road does so within its first seconds.</summary>
+    private const int ReturnWatchFrames = 180;
     private bool _racing;
     private bool _raceCounted;
 
@@ -69,6 +86,10 @@ public sealed class RaceStats : EngineModule
 
     /// <summary>Races that started ("GO!") and ended while watched.</summary>
     public int RacesRecorded { get; private set; }
+
+    /// <summary>Opponents that had finished or were still racing (on the road, not knocked off, not in the
+    /// water) when the race ended, summed over the races.</summary>
+    public int FieldInRaceAtEnd { get; private set; }
 
     /// <summary>Frames in which a car's position was not a finite number.</summary>
     public int NonFiniteFrames { get; private set; }
@@ -80,9 +101,14 @@ public sealed class RaceStats : EngineModule
 
     // Events the cars' fields do not show -------------------------------------------------------------
 
-    /// <summary>An opponent was knocked off by <paramref name="by"/> (the player's car or a shooter's car).</summary>
-    public void KnockedOff(EnemyController victim, Transform? by)
+    /// <summary>An opponent was knocked off by <paramref name="by"/> (the player's car or a shooter's car), by a
+    /// side hit or a rocket.</summary>
+    public void KnockedOff(EnemyController victim, Transform? by, FallCause how = FallCause.SideHit)
     {
+        if (SlotOf(victim.Transform) is int slot)
+        {
+            _watch[slot].KnockedOff(how, by?.Root);
+        }
         if (RowOf(victim.Transform) is { } taken)
         {
             taken.KnockOffsTaken++;
@@ -113,7 +139,7 @@ public sealed class RaceStats : EngineModule
         {
             row.RocketsHit++;
         }
-        KnockedOff(knockedOff, shooter);
+        KnockedOff(knockedOff, shooter, FallCause.Rocket);
     }
 
     /// <summary>A lost or lagging opponent was brought back near the player.</summary>
@@ -122,6 +148,11 @@ public sealed class RaceStats : EngineModule
         if (RowOf(car.Transform) is { } row)
         {
             row.Returns++;
+        }
+        if (SlotOf(car.Transform) is int slot)
+        {
+            _watch[slot].Reset();
+            _sinceReturn[slot] = ReturnWatchFrames;
         }
     }
 
@@ -147,6 +178,8 @@ public sealed class RaceStats : EngineModule
         }
         else if (_racing)
         {
+            // The frame that ended the race: the player's fall into the sea ends it at once.
+            Watch();
             EndRace();
         }
     }
@@ -182,6 +215,12 @@ public sealed class RaceStats : EngineModule
         _top = new float[n];
         _speedSum = new double[n];
         _speedFrames = new int[n];
+        _watch = new FallWatch[n];
+        for (int i = 0; i < n; i++)
+        {
+            _watch[i] = new FallWatch();
+        }
+        _sinceReturn = new int[n];
     }
 
     private RacerTotals Row(string key)
@@ -196,6 +235,22 @@ public sealed class RaceStats : EngineModule
         var row = new RacerTotals(key);
         _totals.Add(row);
         return row;
+    }
+
+    private int? SlotOf(Transform car)
+    {
+        if (_pc != null && car == _pc.Transform)
+        {
+            return 0;
+        }
+        for (int i = 0; i < _enemies.Length; i++)
+        {
+            if (_enemies[i].Transform == car)
+            {
+                return i + 1;
+            }
+        }
+        return null;
     }
 
     private RacerTotals? RowOf(Transform car)
@@ -226,6 +281,8 @@ public sealed class RaceStats : EngineModule
             _top[i] = 0f;
             _speedSum[i] = 0;
             _speedFrames[i] = 0;
+            _watch[i].Reset();
+            _sinceReturn[i] = 0;
         }
         NoteName(_rows[0], "Player");
         for (int i = 0; i < _enemies.Length; i++)
@@ -248,6 +305,7 @@ public sealed class RaceStats : EngineModule
         PlayerController pc = _pc!;
         float water = RoadGenerator.waterHeight - 2f;
         float clock = _sc!.RaceSeconds;
+        _watch[0].Observe(pc.Transform.Position, pc.currentState, pc.curRoad);
         Car(0, pc.Transform, pc.speed, pc.currentState == CarState.finished, driving: !pc.dead, pc.boostedBy, water, clock);
         for (int i = 0; i < _enemies.Length; i++)
         {
@@ -256,6 +314,7 @@ public sealed class RaceStats : EngineModule
             {
                 continue;
             }
+            _watch[i + 1].Observe(e.Transform.Position, e.currentState, e.curRoad, e.fellInHole);
             Car(i + 1, e.Transform, e.speed, e.currentState == CarState.finished, driving: !e.pushed, e.boostedBy, water, clock);
         }
     }
@@ -274,9 +333,26 @@ public sealed class RaceStats : EngineModule
             _finishAt[slot] = clock;
         }
         bool below = at.Y < water;
+        FallWatch watch = _watch[slot];
+        if (_sinceReturn[slot] > 0)
+        {
+            _sinceReturn[slot]--;
+            if (watch.Crossed)
+            {
+                _rows[slot].ReturnsThroughRoad++;
+                _sinceReturn[slot] = 0;
+            }
+        }
         if (below && !_below[slot])
         {
-            _rows[slot].Falls++;
+            RacerTotals row = _rows[slot];
+            row.Falls++;
+            FallCause cause = watch.Explain(at);
+            row.FallsBy[(int)cause]++;
+            if (cause is FallCause.SideHit or FallCause.Rocket && watch.KnockedBy != null && _pc != null && watch.KnockedBy == _pc.Transform)
+            {
+                row.KnockFallsByPlayer++;
+            }
         }
         _below[slot] = below;
         if (boostedBy != null && boostedBy != _boostedBy[slot])
@@ -304,6 +380,15 @@ public sealed class RaceStats : EngineModule
         _raceCounted = true;
         RacesRecorded++;
         int n = _rows.Length;
+        float water = RoadGenerator.waterHeight - 2f;
+        for (int i = 0; i < _enemies.Length; i++)
+        {
+            EnemyController e = _enemies[i];
+            if (!e.IsDestroyed && (_finished[i + 1] || (!e.pushed && !e.fellInHole && e.SC != null && e.Transform.Position.Y >= water)))
+            {
+                FieldInRaceAtEnd++;
+            }
+        }
         var order = new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -314,6 +399,11 @@ public sealed class RaceStats : EngineModule
             if (_finished[a] != _finished[b])
             {
                 return _finished[a] ? -1 : 1;
+            }
+            // A car in the sea is behind every car still on the road.
+            if (_below[a] != _below[b])
+            {
+                return _below[a] ? 1 : -1;
             }
             int c = _finished[a] ? _finishAt[a].CompareTo(_finishAt[b]) : Progress(b).CompareTo(Progress(a));
             return c != 0 ? c : a.CompareTo(b);

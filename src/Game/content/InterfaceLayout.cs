@@ -199,9 +199,12 @@ internal static class InterfaceLayout
         Button again = PillButton("TryAgain", card.Transform, Bottom, new Vector2(0, 150), new Vector2(620, 170), Orange, OrangeDark, "TRY AGAIN", 80,
             sc.RestartScene);
         again.IsDefault = true;
+        UiText tip = Label("Tip", screen.Transform, Center, new Vector2(0, -420), new Vector2(900, 150), "", 44, Gold, outline: Navy);
+        tip.SceneObject.SetActive(false);
         LossLook look = screen.AddComponent<LossLook>();
         look.card = card.Transform;
         look.tryAgain = again.Transform;
         look.reached = reached;
+        look.tip = tip;
     }
 }

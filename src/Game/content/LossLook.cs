@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scene;
+using Platform.Storage;
 using Platform.UI;
 
 /// <summary>The loss screen's show: the card pops in, says how far the race got, and the try-again button
@@ -11,6 +12,12 @@ public class LossLook : Behaviour
     public Transform? card;
     public Transform? tryAgain;
     public UiText? reached;
+
+    /// <summary>Shown once ever, after the first fall that followed a steer in the air.</summary>
+    public UiText? tip;
+
+    public const string SteadyTipKey = "tips.steadyInAir";
+    public const string SteadyTipText = "Hold steady in the air\nor turn on Steady in the air: Pause > Settings";
     public float popSeconds = 0.35f;
 
     [NonSerialized] private float _shownAt = -1f;
@@ -27,6 +34,17 @@ public class LossLook : Behaviour
         {
             int percent = Math.Clamp((int)MathF.Floor(pc.progress * 100f), 0, 99);
             reached.Text = percent.ToString(CultureInfo.InvariantCulture) + "% OF THE WAY";
+        }
+        if (tip != null)
+        {
+            bool show = pc != null && pc.steeredInAir && !pc.steadyInAir && !Preferences.HasKey(SteadyTipKey);
+            tip.SceneObject.SetActive(show);
+            if (show)
+            {
+                tip.Text = SteadyTipText;
+                Preferences.SetInt(SteadyTipKey, 1);
+                Preferences.Save();
+            }
         }
         LateUpdate();
     }

@@ -40,6 +40,7 @@ public partial class PlayerController
             return;
         }
         prState = currentState;
+        steeredInAir = false;
         if (RI.type == RoadInfo.RoadType.CylindricalRoad)
         {
             currentState = CarState.onCylindricalRoad;
@@ -136,6 +137,8 @@ public partial class PlayerController
         currentState = CarState.flying;
         maxR = 0f;
         RB.AngularVelocity = Vector3.Zero;
+        steadyInAir = Platform.Storage.Settings.SteadyInAir;
+        steeredInAir = false;
     }
 
     /// <summary>In the air, moves on to the spline of the piece after the current one.</summary>
@@ -160,6 +163,18 @@ public partial class PlayerController
         }
         twoSided = next.twoSided;
         roadN = next.index;
+    }
+
+    /// <summary>The blend goal from the steer alone: steering hard in the air frees the car from the spline.
+    /// With "Steady in the air" a steer within the dead zone counts as none.</summary>
+    internal float FlightBlendGoal(float s)
+    {
+        float steer = MathF.Abs(s);
+        if (steadyInAir && steer <= SteadyDeadZone)
+        {
+            steer = 0f;
+        }
+        return steer > maxR ? Mathx.Clamp01(steer) : maxR;
     }
 
     /// <summary>The flight: the car keeps its heading, steers sideways and blends from the spline's frame
@@ -187,10 +202,10 @@ public partial class PlayerController
             velK = 0.66f;
         }
 
-        float x = maxR;
-        if (MathF.Abs(s) > maxR)
+        float x = FlightBlendGoal(s);
+        if (MathF.Abs(s) > 0.1f)
         {
-            x = Mathx.Clamp01(MathF.Abs(s));
+            steeredInAir = true;
         }
 
         float turnRate = dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR));

@@ -37,6 +37,16 @@ public partial class PlayerController : Behaviour
     internal bool spiral;
     public bool twoSided;
     public float maxR;
+
+    /// <summary>"Steady in the air" (the player's setting, read as each flight begins): the steer frees the car
+    /// from the spline only beyond <see cref="SteadyDeadZone"/>.</summary>
+    public bool steadyInAir;
+
+    /// <summary>The car was steered in its current flight (for the tip shown after a fall).</summary>
+    public bool steeredInAir;
+
+    /// <summary>With "Steady in the air", sideways commands up to this size leave the flight blend alone.</summary>
+    public const float SteadyDeadZone = 2f;
     internal float maxDis = 10f;
     internal bool starting = true;
     public float ws;

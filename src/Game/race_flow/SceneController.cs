@@ -14,6 +14,9 @@ public partial class SceneController : Behaviour
 {
     public static bool levelActive;
     public static int level;
+
+    /// <summary>Every race is played at this level whatever the save holds (a balance batch of one level).</summary>
+    public static int? PinnedLevel { get; set; }
     public static int kills;
     public static int multiplier = 1;
     public static int curMultiplier = 5;
@@ -177,6 +180,10 @@ public partial class SceneController : Behaviour
         {
             level = 1;
             Log.Warning("the saved level could not be read; racing level 1 and keeping the saved gold and name");
+        }
+        if (PinnedLevel is int pinned and > 0)
+        {
+            level = pinned;
         }
         levelRepeats = Preferences.GetInt("levelRepeats", 0, 0, int.MaxValue);
         string stored = Preferences.GetString("PlayerName") ?? "";

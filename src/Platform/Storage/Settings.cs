@@ -13,6 +13,7 @@ public static class Settings
     public const string FullscreenKey = "settings.fullscreen";
     public const string ShowFrameTimeKey = "settings.showFrameTime";
     public const string MultisamplingKey = "settings.multisampling";
+    public const string SteadyInAirKey = "settings.steadyInAir";
 
     public const float DefaultMasterVolume = 0.8f;
     public const float DefaultMusicVolume = 0.6f;
@@ -49,6 +50,14 @@ public static class Settings
     {
         get => Flag(ShowFrameTimeKey, false);
         set => SetFlag(ShowFrameTimeKey, value);
+    }
+
+    /// <summary>"Steady in the air": a small steer in flight keeps the car on the road's line; only a hard one
+    /// frees it from the spline. Off by default (the flight rule as written).</summary>
+    public static bool SteadyInAir
+    {
+        get => Flag(SteadyInAirKey, false);
+        set => SetFlag(SteadyInAirKey, value);
     }
 
     /// <summary>Smoothed edges (multisampling), where the graphics driver offers it. Without a stored choice it

@@ -146,6 +146,49 @@ public sealed class MotionTests
         Assert.Equal(0.1f, pc.velK);
     }
 
+    [Theory]
+    // As written: any steer beyond the blend frees the car a little. Steady in the air: a steer within the
+    // dead zone leaves the blend at 0, a hard one still frees the car.
+    [InlineData(false, 0.5f, true)]
+    [InlineData(false, 1.5f, true)]
+    [InlineData(true, 0.5f, false)]
+    [InlineData(true, 1.5f, false)]
+    [InlineData(true, 2.5f, true)]
+    [InlineData(false, 0f, false)]
+    public void Steady_in_the_air_keeps_a_small_steer_from_freeing_the_car(bool steady, float side, bool freed)
+    {
+        using CarHarness h = new(e =>
+        {
+            RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
+            RoadInfo b = TestTrack.Flat(e, "B", 70f, 400f, 1, floorY: -3f);
+            TestTrack.Chain(a, b);
+        }, carAt: new Vector3(0, 0, 5f));
+        Platform.Storage.Settings.SteadyInAir = steady;
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+        Assert.Equal(steady, pc.steadyInAir);
+        float most = 0f;
+        bool steered = false;
+        for (int i = 0; i < 30 && pc.currentState == CarState.flying; i++)
+        {
+            // The sideways command s = rightComponent × rotSpeed / 11.5, held.
+            pc.rightComponent = side * 11.5f / MathF.Max(1f, pc.rotSpeed);
+            h.Race.Frames(1);
+            most = MathF.Max(most, pc.maxR);
+            steered |= pc.steeredInAir;
+        }
+        if (freed)
+        {
+            Assert.True(most > 0.05f, $"maxR {most}");
+        }
+        else
+        {
+            Assert.Equal(0f, most);
+        }
+        Assert.Equal(side > 0.1f, steered);
+    }
+
     [Fact]
     public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
     {
