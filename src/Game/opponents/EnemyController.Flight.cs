@@ -226,10 +226,10 @@ public partial class EnemyController
         Vector3 vb = vel;
         if (prState is CarState.onCylindricalRoad or CarState.onFlatRoad)
         {
-            vb = Vec.Slerp(vel, new Vector3(splineVel.X, vel.Y, splineVel.Z), velK);
+            vb = TurnFlat(vel, new Vector3(splineVel.X, vel.Y, splineVel.Z), velK);
         }
         Vector3 w = heading * speed + Transform.Right * s;
-        rb.Velocity = Vec.Slerp(vb, new Vector3(w.X, vy0, w.Z), (maxR + 5f) / 6f);
+        rb.Velocity = TurnFlat(vb, new Vector3(w.X, vy0, w.Z), (maxR + 5f) / 6f);
         rb.AddForce(-Vec.Up * 225f * speed * (1f - maxR));
 
         Vector3 newVel = rb.Velocity;
@@ -262,6 +262,16 @@ public partial class EnemyController
         Quaternion r3 = Rotation.Slerp(r2, r1, (maxR + 5f) / 6f);
         Transform.Rotation = Rotation.Slerp(rot, r3, dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR)));
         rb.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Turns a flying car's velocity toward another with the same climb: the heading turns along the arc,
+    /// the vertical part goes linearly. Turned along the arc in 3D, a heading swung far round (the spline's
+    /// direction behind a car that flew past a piece's end) passes over the top and lifts the car each frame,
+    /// until it climbs out of sight. See docs/decisions.md.</summary>
+    internal static Vector3 TurnFlat(Vector3 from, Vector3 to, float t)
+    {
+        Vector3 flat = Vec.Slerp(Vec.Flat(from), Vec.Flat(to), t);
+        return flat with { Y = Mathx.Lerp(from.Y, to.Y, t) };
     }
 
     // Road-surface and landing contacts ------------------------------------------------------------

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Game.Tests.RaceFlow;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+using Platform.Splines;
+
+namespace Game.Tests.Motion;
+
+/// <summary>A few seeded races on the authored scene, watched frame by frame the way a person watching would:
+/// where each car rides across its road, how long flames and shields last, whether a car in a tube keeps to
+/// the wall and upright to it, whether a car in the air comes down, whether a car is still on a piece it has
+/// driven off, where a returned car is put. The races run once for the whole class; each test reads one
+/// observation of the run.</summary>
+public sealed class RaceWatch
+{
+    private const float Frame = 1f / 60f;
+    private const int FrameCap = 60 * 60 * 5;
+
+    /// <summary>The races watched: the autopilot's own line on two seeds, and a person's swipes.</summary>
+    private static readonly (int Seed, Func<IRaceSteering?> Steering)[] Races =
+    [
+        (1, () => null),
+        (5, () => null),
+        (6, () => new SwipeDriver(6)),
+        (7, () => new SwipeDriver(7)),
+    ];
+
+    public RaceWatch()
+    {
+        foreach ((int seed, Func<IRaceSteering?> steering) in Races)
+        {
+            Watch(seed, steering());
+        }
+    }
+
+    public int RacesWatched { get; private set; }
+
+    /// <summary>How each race ended, for the failure messages.</summary>
+    public List<string> RaceEnds { get; } = [];
+
+    /// <summary>Per opponent and race, the spread of its sideways offset from the floor line while it drove on a piece.</summary>
+    public List<(string Car, float Spread)> SideSpread { get; } = [];
+
+    /// <summary>Longest run of a flame, and of a shield since its last pickup, in seconds.</summary>
+    public List<(string Car, float Seconds)> FlameRuns { get; } = [];
+    public List<(string Car, float Seconds)> ShieldRuns { get; } = [];
+
+    /// <summary>Frames a settled car rode a tube off its wall, or tilted from the wall's up by more than 50 degrees.</summary>
+    public List<string> OffTheWall { get; } = [];
+    public List<string> TiltedInTube { get; } = [];
+
+    /// <summary>Seconds a settled car spent on the floor of a flat piece or the finish, and those it spent above it.</summary>
+    public float FlatSeconds { get; private set; }
+    public float TubeSeconds { get; private set; }
+    public List<string> AboveFlatRoad { get; } = [];
+
+    /// <summary>Every flight of a car that was neither knocked off nor dropped out of a tube: how it ended.</summary>
+    public List<Flight> Flights { get; } = [];
+
+    /// <summary>Moments a car still counted as on a piece while it was more than a car's length past that piece's end.</summary>
+    public List<string> PastThePiece { get; } = [];
+
+    /// <summary>Moments a car had been in the air for a while and still held a road contact.</summary>
+    public List<string> HeldInFlight { get; } = [];
+
+    /// <summary>Each return of an opponent to the player: whether it was on the player's piece, settled, right after.</summary>
+    public List<Return> Returns { get; } = [];
+
+    /// <summary>The player's camera gain as the car came to rest on the finish, per won race.</summary>
+    public List<float> FinishCameraGain { get; } = [];
+
+    /// <summary>The player's sideways speed beyond what its wheel speed allows (30 × 2 × speed / top speed), worst per race.</summary>
+    public List<float> CrawlExcess { get; } = [];
+
+    /// <summary>Frames the player drove slower than a third of its top speed while it steered.</summary>
+    public int CrawlFrames { get; private set; }
+
+    public readonly record struct Flight(string Car, float Seconds, int FromPiece, int ToPiece, float Rise, string End);
+
+    public readonly record struct Return(string Car, bool WasKnockedOff, bool OnPlayersPiece, float VelK);
+
+    private sealed class CarWatch
+    {
+        public required string Name;
+        public float MinSide = float.MaxValue;
+        public float MaxSide = float.MinValue;
+        public float Flame;
+        public float FlameMax;
+        public float Shield;
+        public float ShieldMax;
+        public float LastShieldTimer;
+        public float SettledOnPiece;
+        public Transform? Piece;
+        public CarState State;
+        public bool Flying;
+        public float FlightTime;
+        public int FlightFrom;
+        public float FlightStartY;
+        public float FlightTopY;
+        public bool FlightExcluded;
+        public float PastEnd;
+        public int Returns;
+        public float SupportedY = float.NaN;
+    }
+
+    private void Watch(int seed, IRaceSteering? steering)
+    {
+        using var race = new RaceHarness(seed: seed);
+        Engine engine = race.Engine;
+        RaceStats stats = engine.GetModule<RaceStats>();
+        var pilot = new Autopilot(engine) { Steering = steering, TakeOffers = false };
+        PlayerController? pc = null;
+        EnemyController[] field = [];
+        CarWatch player = new() { Name = "Player" };
+        CarWatch[] rivals = [];
+        bool raced = false;
+        float worstCrawl = 0f;
+        int loads = engine.SceneLoads;
+
+        for (int frame = 0; frame < FrameCap && engine.SceneLoads == loads; frame++)
+        {
+            pilot.Step();
+            engine.Tick(Frame);
+            if (pc == null)
+            {
+                pc = engine.FindObjectOfType<PlayerController>();
+                field = engine.FindObjectsOfType<EnemyController>();
+                rivals = field.Select(e => new CarWatch { Name = e.Name }).ToArray();
+            }
+            if (pc == null || !SceneController.levelActive)
+            {
+                if (raced)
+                {
+                    break;
+                }
+                continue;
+            }
+            raced = true;
+
+            WatchPlayer(pc, player, ref worstCrawl);
+            for (int i = 0; i < field.Length; i++)
+            {
+                WatchRival(field[i], rivals[i], pc, stats);
+            }
+        }
+        RaceEnds.Add($"seed {seed}: {(pc?.stoppedAtFinishLine == true ? "finished" : "lost")} after {race.SC.RaceSeconds:F0} s");
+        if (pc != null && pc.stoppedAtFinishLine)
+        {
+            FinishCameraGain.Add(pc.camK);
+        }
+        CrawlExcess.Add(worstCrawl);
+        foreach (CarWatch w in rivals.Append(player))
+        {
+            CloseFlight(w);
+            string car = $"{w.Name} (seed {seed})";
+            FlameRuns.Add((car, MathF.Max(w.FlameMax, w.Flame)));
+            ShieldRuns.Add((car, MathF.Max(w.ShieldMax, w.Shield)));
+            if (w != player && w.MaxSide >= w.MinSide)
+            {
+                SideSpread.Add((car, w.MaxSide - w.MinSide));
+            }
+        }
+        RacesWatched++;
+    }
+
+    private void WatchPlayer(PlayerController pc, CarWatch w, ref float worstCrawl)
+    {
+        Effects(w, pc.emmiting, pc.hasShield, pc.shieldTimer);
+        bool onPiece = pc.currentState != CarState.flying && pc.SC != null;
+        OnPiece(w, pc.Transform, pc.currentState, pc.curRoad, pc.SC, pc.velK, onPiece, pc.collidingWith);
+        WatchFlight(w, pc.Transform, pc.currentState, pc.SC, pc.roadN, excluded: false, pc.collidingWith);
+
+        if (onPiece && pc.velK >= 0.99f && pc.currentState != CarState.finished && pc.RB != null)
+        {
+            float side = MathF.Abs(Vector3.Dot(pc.RB.Velocity, pc.Transform.Right));
+            float allowed = 30f * Mathx.Clamp01(2f * pc.speed / pc.startSpeed);
+            worstCrawl = MathF.Max(worstCrawl, side - allowed);
+            if (pc.speed < pc.startSpeed / 3f && MathF.Abs(pc.rightComponent) > 0.02f)
+            {
+                CrawlFrames++;
+            }
+        }
+    }
+
+    private void WatchRival(EnemyController e, CarWatch w, PlayerController pc, RaceStats stats)
+    {
+        if (e.IsDestroyed)
+        {
+            return;
+        }
+        Effects(w, e.emmiting, e.hasShield, e.shieldTimer);
+
+        int returns = stats.Racers.FirstOrDefault(r => r.Key == e.Name)?.Returns ?? 0;
+        if (returns > w.Returns)
+        {
+            w.Returns = returns;
+            // The return ran in this frame's update, before the car's own probe and motion.
+            Returns.Add(new Return(e.Name, e.SC == null && e.curRoad != pc.curRoad, e.curRoad == pc.curRoad && e.curRoad != null, e.velK));
+            if (w.Flying && !w.FlightExcluded)
+            {
+                Flights.Add(new Flight(w.Name, w.FlightTime, w.FlightFrom, e.roadN, w.FlightTopY - w.FlightStartY, "returned"));
+            }
+            w.Flying = false;
+            w.SettledOnPiece = 0f;
+            w.SupportedY = float.NaN;
+        }
+
+        bool racing = !e.pushed && e.visible;
+        bool onPiece = racing && e.currentState != CarState.flying && e.SC != null;
+        OnPiece(w, e.Transform, e.currentState, e.curRoad, e.SC, e.velK, onPiece, e.collidingWith);
+        WatchFlight(w, e.Transform, e.currentState, e.SC, e.roadN, excluded: e.pushed || e.fellInHole || !e.visible || e.SC == null,
+            e.pushed ? null : e.collidingWith);
+
+        if (onPiece && e.currentState != CarState.finished && w.SettledOnPiece > 0.5f)
+        {
+            SplineSample p = e.SC!.Project(e.Transform.Position);
+            float side = Vector3.Dot(e.Transform.Position - (p.Position - p.Up * 10f), p.Right);
+            w.MinSide = MathF.Min(w.MinSide, side);
+            w.MaxSide = MathF.Max(w.MaxSide, side);
+        }
+    }
+
+    private static void Effects(CarWatch w, bool flame, bool shield, float shieldTimer)
+    {
+        w.Flame = flame ? w.Flame + Frame : 0f;
+        w.FlameMax = MathF.Max(w.FlameMax, w.Flame);
+        if (shieldTimer > w.LastShieldTimer + 0.5f)
+        {
+            // A pickup: the shield starts its time anew.
+            w.ShieldMax = MathF.Max(w.ShieldMax, w.Shield);
+            w.Shield = 0f;
+        }
+        w.LastShieldTimer = shieldTimer;
+        w.Shield = shield ? w.Shield + Frame : 0f;
+        w.ShieldMax = MathF.Max(w.ShieldMax, w.Shield);
+    }
+
+    private void OnPiece(CarWatch w, Transform car, CarState state, Transform? piece, Spline? spline, float velK, bool onPiece,
+        Transform? holding)
+    {
+        if (!onPiece || spline == null)
+        {
+            w.SettledOnPiece = 0f;
+            w.PastEnd = 0f;
+            return;
+        }
+        if (piece != w.Piece || state != w.State || velK < 0.99f)
+        {
+            w.SettledOnPiece = 0f;
+        }
+        w.Piece = piece;
+        w.State = state;
+        w.SettledOnPiece += Frame;
+
+        Vector3 pos = car.Position;
+        SplineSample p = spline.Project(pos);
+        if (state != CarState.finished && holding == null)
+        {
+            // Past the end of the spline (or before its start) along the road: the car has driven off this piece.
+            float past = p.Percent >= 0.999 ? Vector3.Dot(pos - p.Position, p.Forward)
+                : p.Percent <= 0.001 ? -Vector3.Dot(pos - p.Position, p.Forward) : 0f;
+            w.PastEnd = past > 4f ? w.PastEnd + Frame : 0f;
+            if (w.PastEnd > 0.25f)
+            {
+                PastThePiece.Add($"{w.Name} {past:F1} past the end of {piece?.Name}");
+                w.PastEnd = 0f;
+            }
+        }
+
+        if (w.SettledOnPiece < 0.5f)
+        {
+            return;
+        }
+        if (state == CarState.onCylindricalRoad && piece?.GetComponent<RoadInfo>()?.spiral == true)
+        {
+            // A corkscrew's floor winds around its spline: the wall is not at the tube's radius from it.
+        }
+        else if (state == CarState.onCylindricalRoad)
+        {
+            TubeSeconds += Frame;
+            Vector3 toAxis = p.Position - pos;
+            float r = toAxis.Length();
+            if (r < 8.5f || r > 10.5f)
+            {
+                OffTheWall.Add($"{w.Name} {r:F2} from the axis of {piece?.Name}");
+            }
+            float tilt = Vec.Angle(car.Up, toAxis);
+            if (tilt > 50f)
+            {
+                TiltedInTube.Add($"{w.Name} tilted {tilt:F0} degrees on {piece?.Name}");
+            }
+        }
+        else
+        {
+            FlatSeconds += Frame;
+            float height = Vector3.Dot(pos - (p.Position - p.Up * 10f), p.Up);
+            if (height > 2.5f)
+            {
+                AboveFlatRoad.Add($"{w.Name} {height:F2} above {piece?.Name}");
+            }
+        }
+    }
+
+    /// <summary>A flight lasts until the car stands on a piece again (an opponent's state follows the next
+    /// spline in the air, so the state alone is no landing), falls far below where it took off, or is returned.</summary>
+    private void WatchFlight(CarWatch w, Transform car, CarState state, Spline? spline, int piece, bool excluded, Transform? holding)
+    {
+        Vector3 pos = car.Position;
+        bool supported = state != CarState.flying
+            && (holding != null || Physics.Raycast(pos, -car.Up, 3f, 1 << 9));
+        if (supported)
+        {
+            w.SupportedY = pos.Y;
+        }
+        // Far below the road it last stood on, a car is on its way to the sea: no flight of it counts until it stands again.
+        bool lost = (!float.IsNaN(w.SupportedY) && pos.Y < w.SupportedY - 40f)
+            || (spline != null && spline.Project(pos).Position.Y - pos.Y > 40f);
+        if (!w.Flying)
+        {
+            if (state != CarState.flying)
+            {
+                return;
+            }
+            w.Flying = true;
+            w.FlightTime = 0f;
+            w.FlightFrom = piece;
+            w.FlightStartY = pos.Y;
+            w.FlightTopY = pos.Y;
+            w.FlightExcluded = lost;
+        }
+        if (supported)
+        {
+            w.Flying = false;
+            if (!w.FlightExcluded && !excluded)
+            {
+                Flights.Add(new Flight(w.Name, w.FlightTime, w.FlightFrom, piece, w.FlightTopY - w.FlightStartY, "landed"));
+            }
+            return;
+        }
+        w.FlightTime += Frame;
+        w.FlightTopY = MathF.Max(w.FlightTopY, pos.Y);
+        w.FlightExcluded |= excluded;
+        if (!w.FlightExcluded && w.FlightTime > 0.3f && holding != null && state == CarState.flying)
+        {
+            HeldInFlight.Add($"{w.Name} holds {holding.Name} {w.FlightTime:F2} s into a flight");
+        }
+        if (lost)
+        {
+            if (!w.FlightExcluded)
+            {
+                Flights.Add(new Flight(w.Name, w.FlightTime, w.FlightFrom, piece, w.FlightTopY - w.FlightStartY, "fell"));
+            }
+            w.FlightExcluded = true;
+        }
+    }
+
+    /// <summary>A flight still in the air when the race ended.</summary>
+    private void CloseFlight(CarWatch w)
+    {
+        if (w.Flying && !w.FlightExcluded)
+        {
+            Flights.Add(new Flight(w.Name, w.FlightTime, w.FlightFrom, -1, w.FlightTopY - w.FlightStartY, "in the air at the end"));
+        }
+    }
+}
