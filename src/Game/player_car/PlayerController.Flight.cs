@@ -208,7 +208,6 @@ public partial class PlayerController
             steeredInAir = true;
         }
 
-        float turnRate = dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR));
         float q = TiltFromUpright();
 
         if (SC != null)
@@ -271,6 +270,8 @@ public partial class PlayerController
             }
 
             Quaternion rot = Transform.Rotation;
+            // The turn rate takes this frame's blend: a car leaving the spline's reach turns free at once.
+            float turnRate = TurnRate(dt);
             Quaternion free = Rotation.Euler(10f, -yaw, -11.5f * s);
             Vector3 velNow = Vec.Normalized(RB.Velocity);
             Quaternion alongVel = velNow == Vector3.Zero ? rot : Rotation.LookRotation(velNow, Transform.Up);
@@ -295,11 +296,13 @@ public partial class PlayerController
             heading = Vec.Normalized(Vec.Flat(RB.Velocity));
             SetFreeFlightCamera(pos, heading);
             Quaternion free = Rotation.Euler(10f, -Vec.SignedAngle(heading, Vec.Forward, Vec.Up), -11.5f * s);
-            Transform.Rotation = Rotation.Slerp(Transform.Rotation, free, turnRate);
+            Transform.Rotation = Rotation.Slerp(Transform.Rotation, free, TurnRate(dt));
         }
         RB.AngularVelocity = Vector3.Zero;
         return true;
     }
+
+    private float TurnRate(float dt) => dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR));
 
     private void ApplyFlightForces()
     {

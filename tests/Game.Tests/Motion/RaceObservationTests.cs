@@ -24,6 +24,13 @@ public sealed class RaceObservationTests : IClassFixture<RaceWatch>
     }
 
     [Fact]
+    public void Opponents_roll_out_straight_on_the_finish()
+    {
+        Assert.True(_run.FinishedOpponents >= 3, $"{_run.FinishedOpponents} opponents finished");
+        Assert.True(_run.FinishSteering < 0.01f, $"steering {_run.FinishSteering:F3} on the finish");
+    }
+
+    [Fact]
     public void Flames_and_shields_run_out()
     {
         Assert.Contains(_run.FlameRuns, f => f.Seconds > 0.5f);

@@ -67,6 +67,10 @@ public sealed class RaceWatch
     /// <summary>Each return of an opponent to the player: whether it was on the player's piece, settled, right after.</summary>
     public List<Return> Returns { get; } = [];
 
+    /// <summary>The largest steering command of an opponent rolling out on the finish.</summary>
+    public float FinishSteering { get; private set; }
+    public int FinishedOpponents { get; private set; }
+
     /// <summary>The player's camera gain as the car came to rest on the finish, per won race.</summary>
     public List<float> FinishCameraGain { get; } = [];
 
@@ -102,6 +106,7 @@ public sealed class RaceWatch
         public float PastEnd;
         public int Returns;
         public float SupportedY = float.NaN;
+        public bool Finished;
     }
 
     private void Watch(int seed, IRaceSteering? steering)
@@ -212,6 +217,15 @@ public sealed class RaceWatch
         WatchFlight(w, e.Transform, e.currentState, e.SC, e.roadN, excluded: e.pushed || e.fellInHole || !e.visible || e.SC == null,
             e.pushed ? null : e.collidingWith);
 
+        if (racing && e.currentState == CarState.finished)
+        {
+            if (!w.Finished)
+            {
+                w.Finished = true;
+                FinishedOpponents++;
+            }
+            FinishSteering = MathF.Max(FinishSteering, MathF.Abs(e.rightComponent));
+        }
         if (onPiece && e.currentState != CarState.finished && w.SettledOnPiece > 0.5f)
         {
             SplineSample p = e.SC!.Project(e.Transform.Position);

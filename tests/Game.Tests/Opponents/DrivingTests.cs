@@ -188,4 +188,18 @@ public sealed class DrivingTests
         Assert.True(Vector3.Distance(at, a.Transform.Position) < 0.5f, "a finished car at rest is still driven");
         Assert.Equal(["A"], h.SC.finishedNames);
     }
+
+    [Theory]
+    [InlineData(false, 0.4f, 0.4f + 0.7f * 3f * Dt)]  // the road gain recovers at rate 3
+    [InlineData(true, 0.4f, 1f)]                      // facing against the road: triples at once, from 1/3 on it is whole
+    [InlineData(true, 0.1f, 0.45f)]                   // a low gain more than triples each frame
+    public void Facing_against_the_road_the_car_takes_the_road_again_at_once(bool uTurn, float velK, float after)
+    {
+        using OpponentHarness h = OnFlatRoad(("A", 0, 10));
+        EnemyController e = h["A"];
+        e.needsUTurn = uTurn;
+        e.velK = velK;
+        e.RecoverGains(Dt);
+        Assert.Equal(after, e.velK, 2);
+    }
 }
