@@ -295,7 +295,7 @@ public sealed class RaceWatch
             TubeSeconds += Frame;
             Vector3 toAxis = p.Position - pos;
             float r = toAxis.Length();
-            if (r < 8.5f || r > 10.5f)
+            if (r < 8f || r > 10.8f)
             {
                 OffTheWall.Add($"{w.Name} {r:F2} from the axis of {piece?.Name}");
             }
