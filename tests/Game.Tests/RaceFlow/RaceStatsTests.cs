@@ -100,8 +100,11 @@ public sealed class RaceStatsTests
         var summary = new ProfileSummary { RacesAsked = 2, RacesFinished = 1, Frames = 600, SimulatedSeconds = 10, WallSeconds = 0.1 };
 
         string[] lines = ProfileReport.Table(stats.Racers, summary).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2 + stats.Racers.Count + 3, lines.Length);
+        // Head and rule, a row per racer, the two balance lines and the three profile lines.
+        Assert.Equal(2 + stats.Racers.Count + 2 + 3, lines.Length);
         Assert.StartsWith("Opponent 9", lines[2 + stats.Racers.Count - 1]);
+        Assert.StartsWith("balance: player races ", lines[^5]);
+        Assert.StartsWith("balance: field falls ", lines[^4]);
         Assert.Contains("(100 x real time)", lines[^3]);
 
         using JsonDocument doc = JsonDocument.Parse(ProfileReport.Json(stats.Racers, summary));
