@@ -32,9 +32,6 @@ public static class NameTags
     /// cuts it: the letter width is an average, and a name of wide letters runs past it.</summary>
     public const float EdgeSlack = 1.15f;
 
-    /// <summary>What is left of a tag that lies over a nearer one on screen, so a bunched field stays readable.</summary>
-    public const float CoveredAlpha = 0.3f;
-
     /// <summary>How fast a tag fades in or out when it comes to cover or leaves a nearer one, per second.</summary>
     public const float FadeRate = 5f;
 

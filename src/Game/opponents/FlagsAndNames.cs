@@ -25,8 +25,12 @@ public class FlagsAndNames : Behaviour
 
     private bool isLoaded;
 
-    /// <summary>The scene's name tags, each registered as it starts (to fade the ones lying over nearer tags).</summary>
+    /// <summary>The scene's name tags, each registered as it starts, laid out together every frame.</summary>
     internal readonly List<NameTag> tags = [];
+
+    private readonly NameTagLayout layout = new();
+
+    protected override void LateUpdate() => layout.Run(Engine, tags);
 
     /// <summary>Adds the scene's one loader (before the cars start: it loads on creation).</summary>
     public static FlagsAndNames AddTo(Engine engine) => engine.CreateObject("FlagsAndNames").AddComponent<FlagsAndNames>();

@@ -9,7 +9,7 @@ using Platform.Scene;
 /// <summary>The floating name over an opponent, with a flag beside it; its name is the opponent's identity in the
 /// results. It draws a name and a flag once, then hovers over its car facing the camera. On screen it keeps an
 /// even, readable size whatever the car's distance, hides while its car passes by or behind the camera, and
-/// fades while it lies over a nearer tag.</summary>
+/// gives way to the interface and to nearer tags (<see cref="NameTagLayout"/>).</summary>
 public partial class NameTag : Behaviour
 {
     /// <summary>Longest name shown, in letters; longer ones are cut.</summary>
@@ -31,13 +31,14 @@ public partial class NameTag : Behaviour
     [NonSerialized] private Vector2 _screenCentre;
     [NonSerialized] private Vector2 _screenHalf;
     [NonSerialized] private float _depth;
-    /// <summary>Every tag of the scene, to find the ones this tag covers on screen (none in a bare fixture).</summary>
+    /// <summary>Every tag of the scene, laid out together by the loader (none in a bare fixture).</summary>
     [NonSerialized] private List<NameTag>? _field;
+    [NonSerialized] private Platform.UI.ScreenRect[] _blocked = [];
 
     /// <summary>Whether the camera rule shows the tag now (its scene object may still be hidden with its car).</summary>
     internal bool Shown => _shown;
 
-    /// <summary>The fade of a tag lying over a nearer one: 1 clear, down to <see cref="NameTags.CoveredAlpha"/>.</summary>
+    /// <summary>How much of the tag shows: 1 clear, 0 put away.</summary>
     internal float Alpha => _alpha;
 
     protected override void Start()
@@ -92,6 +93,9 @@ public partial class NameTag : Behaviour
     }
 
     protected override void OnDestroy() => _field?.Remove(this);
+
+    // Put away with its car or a panel, it fades in again when it comes back.
+    protected override void OnDisable() => _alpha = 0f;
 
     /// <summary>The flag for a draw v in [0, 1]: a quarter the United States, a twentieth each of five more
     /// countries, and below a half any flag of the folder (which draws again).</summary>
@@ -181,18 +185,39 @@ public partial class NameTag : Behaviour
         }
     }
 
+    /// <summary>A tag of a scene without a loader (a bare fixture) lays itself out alone; the loader lays out
+    /// the scene's tags together, once a frame.</summary>
     protected override void LateUpdate()
+    {
+        if (_field != null)
+        {
+            return;
+        }
+        if (Measure())
+        {
+            Span<NameTagLayout.Verdict> verdict = [NameTagLayout.Verdict.Shown];
+            NameTagLayout.Choose([Box], NameTagLayout.Blocked(Engine, ref _blocked), NameTagLayout.MaxShown, verdict);
+            Apply(verdict[0]);
+        }
+    }
+
+    /// <summary>Where the tag is drawn this frame, in pixels, and how far ahead of the camera.</summary>
+    internal NameTagLayout.Box Box => new(_screenCentre, _screenHalf, _depth);
+
+    /// <summary>Places the tag over its car facing the camera at its screen size and applies the camera rule
+    /// (hidden too near, behind, or cut by the window's edge). True when the tag may show.</summary>
+    internal bool Measure()
     {
         if (EC == null)
         {
-            return;
+            return false;
         }
         if (_camera == null || _camera.IsDestroyed)
         {
             _camera = Camera.Main;
             if (_camera == null)
             {
-                return;
+                return false;
             }
         }
         Transform cam = _camera.Transform;
@@ -215,13 +240,25 @@ public partial class NameTag : Behaviour
             show = InsideScreen(_screenCentre, _screenHalf * NameTags.EdgeSlack, Engine.Screen.Width, screenHeight);
         }
         SetShown(show);
-        if (!show || name == null)
+        if (!show)
+        {
+            // Back on screen it fades in, rather than popping up at the strength it left with.
+            _alpha = 0f;
+        }
+        return show && name != null;
+    }
+
+    /// <summary>Fades the tag toward what the layout gave it: a tag over the interface or another tag goes at
+    /// once (it must never draw there), one crowded out or over the player's car fades out, a shown one fades
+    /// in, less the further it is.</summary>
+    internal void Apply(NameTagLayout.Verdict verdict)
+    {
+        if (name == null)
         {
             return;
         }
-
-        float target = CoversPlayer() ? 0f : CoversNearer() ? NameTags.CoveredAlpha : 1f;
-        _alpha = Mathx.MoveTowards(_alpha, target, NameTags.FadeRate * Time.DeltaTime);
+        float target = verdict == NameTagLayout.Verdict.Shown && !CoversPlayer() ? NameTagLayout.DistanceFade(_depth) : 0f;
+        _alpha = verdict == NameTagLayout.Verdict.Blocked ? 0f : Mathx.MoveTowards(_alpha, target, NameTags.FadeRate * Time.DeltaTime);
 
         name.Color = name.Color.WithAlpha(_alpha);
         name.OutlineColor = name.OutlineColor.WithAlpha(_alpha);
@@ -292,32 +329,6 @@ public partial class NameTag : Behaviour
         Vector2 half = NameTags.PlayerCarHalfSize * PixelsPerUnit(depth, _camera.FieldOfView, Engine.Screen.Height);
         Vector2 d = Vector2.Abs(_screenCentre - new Vector2(sp.X, sp.Y));
         return d.X < _screenHalf.X + half.X && d.Y < _screenHalf.Y + half.Y;
-    }
-
-    /// <summary>Whether this tag lies over one nearer the camera, as each was drawn last (at most a frame old).</summary>
-    private bool CoversNearer()
-    {
-        if (_field == null)
-        {
-            return false;
-        }
-        for (int i = 0; i < _field.Count; i++)
-        {
-            NameTag other = _field[i];
-            // A tag the camera did not draw (off the screen's edge, its car hidden) covers nothing.
-            if (other == this || !other._shown || other._depth >= _depth || other.name is not { IsVisible: true })
-            {
-                continue;
-            }
-            // Tags that only touch at their edges both stay clear.
-            Vector2 reach = (_screenHalf + other._screenHalf) * 0.8f;
-            Vector2 d = Vector2.Abs(_screenCentre - other._screenCentre);
-            if (d.X < reach.X && d.Y < reach.Y)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Above the car along the camera's up, a little behind it, facing the camera.</summary>

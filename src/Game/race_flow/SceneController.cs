@@ -80,7 +80,8 @@ public partial class SceneController : Behaviour
     private bool rewardUnpaid;
     private bool resultsBuilt;
 
-    // Opponents' tags would lie over the menu's name field; they are put away until the race starts.
+    // Opponents' tags would lie over the menu's name field and the results: they are put away until the race
+    // starts and again when it ends.
     private readonly HiddenTags menuTags = new();
     private bool raceStarted;
 
@@ -377,6 +378,7 @@ public partial class SceneController : Behaviour
             return;
         }
         StartRoutine(Victory());
+        menuTags.Hide(Engine);
         Sfx.StopMusic();
         Sfx.Play(SoundId.Victory);
         levelActive = false;
@@ -418,6 +420,7 @@ public partial class SceneController : Behaviour
             return;
         }
         StartRoutine(Loss());
+        menuTags.Hide(Engine);
         Sfx.StopMusic();
         Sfx.Play(SoundId.Loss);
         levelActive = false;

@@ -186,7 +186,7 @@ public sealed class NameTagViewTests
     }
 
     [Fact]
-    public void A_tag_over_a_nearer_one_fades_and_clears_when_they_part()
+    public void A_tag_over_a_nearer_one_is_dropped_and_clears_when_they_part()
     {
         var scene = new TagScene(13, cars: 2);
         NameTag near = scene.Tags[0];
@@ -197,10 +197,10 @@ public sealed class NameTagViewTests
             PutTag(scene, 1, 40f, 0.5f);
         }
         Assert.Equal(1f, near.Alpha);
-        Assert.Equal(NameTags.CoveredAlpha, far.Alpha);
-        Assert.Equal(NameTags.CoveredAlpha, TagScene.Label(far).Color.A);
-        Assert.Equal(NameTags.CoveredAlpha, TagScene.Label(far).OutlineColor.A);
-        Assert.Equal(NameTags.CoveredAlpha, TagScene.Flag(far).Color.A, 3);
+        Assert.Equal(0f, far.Alpha);
+        Assert.Equal(0f, TagScene.Label(far).Color.A);
+        Assert.Equal(0f, TagScene.Label(far).OutlineColor.A);
+        Assert.Equal(0f, TagScene.Flag(far).Color.A, 3);
 
         // The far car moves well up the screen (the narrow window has no room beside): its tag clears again.
         for (int i = 0; i < 60; i++)
@@ -215,7 +215,7 @@ public sealed class NameTagViewTests
         {
             PutTag(scene, 1, 40f, 0.5f);
         }
-        Assert.Equal(NameTags.CoveredAlpha, far.Alpha);
+        Assert.Equal(0f, far.Alpha);
         near.SceneObject.SetActive(false);
         for (int i = 0; i < 60; i++)
         {
