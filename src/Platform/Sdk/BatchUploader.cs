@@ -54,6 +54,11 @@ public sealed class BatchUploader : IDisposable
     /// <summary>Posts tried, accepted or not.</summary>
     public int Attempts { get; private set; }
 
+    /// <summary>The settings' upload URL as an absolute http or https address, else null.</summary>
+    internal static Uri? UploadUri(string? url) =>
+        !string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
     /// <summary>An uploader for an http(s) URL, or null (with a warning for a bad one) when there is none.</summary>
     public static BatchUploader? Create(string queueFolder, string? url, UploaderOptions? options = null, HttpMessageHandler? handler = null)
     {
@@ -61,9 +66,9 @@ public sealed class BatchUploader : IDisposable
         {
             return null;
         }
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (UploadUri(url) is not Uri uri)
         {
-            Log.Warning($"analytics upload: '{url}' is not an http or https URL; nothing is uploaded");
+            Log.Warning($"analytics upload: '{Log.Clean(url, 120)}' is not an http or https URL; nothing is uploaded");
             return null;
         }
         try
