@@ -20,6 +20,8 @@ internal sealed class GameWindow
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly FrameStats _stats;
+    private readonly StartupClock _startup = new();
+    private readonly RenderScaleGovernor _resolution = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
     private int _targetFps = int.MinValue;
@@ -41,6 +43,9 @@ internal sealed class GameWindow
         _pause.Quit = () => _quit = true;
         _pause.ApplyFullscreen = SetFullscreen;
         _pause.ApplyMultisampling = Multisampling.Apply;
+        _pause.ApplyRenderScale = choice => _resolution.Choice = choice;
+        _resolution.Start(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Multisampling.SoftwareRenderer);
+        _resolution.Choice = Settings.RenderScale;
         _wasFocused = Raylib.IsWindowFocused();
         _fullscreen = options.Fullscreen;
         Multisampling.Apply(Settings.Multisampling);
@@ -131,7 +136,9 @@ internal sealed class GameWindow
         if (target != _targetFps)
         {
             _targetFps = target;
-            Raylib.SetTargetFPS(target);
+            // The window keeps the pace itself (Tick), so that the time a frame takes to make is known apart
+            // from the wait for the next one.
+            Raylib.SetTargetFPS(0);
         }
         _falls?.Observe();
         if (_pilot != null)
@@ -186,6 +193,8 @@ internal sealed class GameWindow
         Raylib.ToggleBorderlessWindowed();
     }
 
+    private static string RenderScaleName(int choice) => choice == Settings.RenderScaleAuto ? "Auto" : $"{choice} %";
+
     internal static string RaceLine(RaceRecord r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}, kills {r.Kills}");
 
@@ -221,6 +230,13 @@ internal sealed class GameWindow
             }
         }
         _frames++;
+        double made = _clock.Elapsed.TotalSeconds;
+        _resolution.Add((made - now) * 1000.0, made);
+        FramePacer.WaitUntil(_clock, now + (_targetFps > 0 ? 1.0 / _targetFps : 0.0));
+        if (_options.Stats)
+        {
+            _startup.Observe(_engine);
+        }
     }
 
     private void DrawFrame(Engine engine)
@@ -229,7 +245,7 @@ internal sealed class GameWindow
         Raylib.BeginDrawing();
         try
         {
-            _scene.Draw(engine, _fonts);
+            _scene.Draw(engine, _fonts, _resolution.Scale);
             _ui.Draw(engine);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -284,7 +300,10 @@ internal sealed class GameWindow
         if (_options.Stats)
         {
             Console.WriteLine(_stats.Summary("frame"));
+            Console.WriteLine(_startup.Summary());
             Console.WriteLine($"stats: last frame {_scene.Triangles} triangles in {_scene.DrawCalls} draw calls");
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"stats: render scale {_resolution.Scale * 100f:0.#} % at the end ({RenderScaleName(_resolution.Choice)}), {_resolution.Changes} changes"));
         }
         _engine.Draw = null;
         _engine.GetModule<AudioSystem>().StopMusic();

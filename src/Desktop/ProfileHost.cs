@@ -6,16 +6,27 @@ namespace Desktop;
 
 /// <summary>The profile mode: N seeded races with the autopilot, headless and as fast as possible, then a
 /// table per racer and the run's figures (speed, frame times, allocation, peak memory, exceptions, stuck
-/// races). A race whose clock passes three simulated minutes, or a scene that has not finished a race in six,
-/// is stuck: it is counted and the scene reloaded, so one bad race does not stall a long soak.</summary>
+/// races). A race whose clock passes its road's allowance (<see cref="StuckRaceSeconds"/>), or a scene that has not
+/// finished a race in three minutes more, is stuck: it is counted and the scene reloaded in the next frame, which
+/// is timed as a restart, so one bad race does not stall a long soak.</summary>
 internal static class ProfileHost
 {
     private const float FrameSeconds = 1f / 60f;
-    private const float StuckRaceSeconds = 180f;
-    private const int StuckSceneFrames = 60 * 60 * 6;
+
+    // A race takes about 2.2 s a piece (59 pieces, some 127 s); a stuck one is far past that on any road.
+    private const float StuckSecondsPerPiece = 3.5f;
+    private const float StuckRaceFloorSeconds = 180f;
+    private const float SceneGraceSeconds = 180f;
 
     // The frame that rebuilt the scene and the frames after it that start its objects and build the road.
     private const int RestartFrames = 4;
+
+    /// <summary>The race clock past which a race on a road of <paramref name="pieces"/> pieces is stuck: three
+    /// minutes, or more on a road long enough to need them.</summary>
+    internal static float StuckRaceSeconds(int pieces) => Math.Max(StuckRaceFloorSeconds, pieces * StuckSecondsPerPiece);
+
+    /// <summary>Frames a scene may run (menu, countdown, race, results) before it is taken as stuck.</summary>
+    internal static int StuckSceneFrames(int pieces) => (int)MathF.Round((StuckRaceSeconds(pieces) + SceneGraceSeconds) / FrameSeconds);
 
     public static int Run(Engine engine, int races, Options options)
     {
@@ -44,12 +55,20 @@ internal static class ProfileHost
         ExitSignals.Listen();
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
-        long cap = (long)StuckSceneFrames * races * 2;
-        while (pilot.Races.Count < races && frames < cap && !ExitSignals.Requested)
+        // A run that stalls despite the reloads ends anyway, after twice what its races may take.
+        int longestRoad = 0;
+        bool reloadStuck = false;
+        while (pilot.Races.Count < races && frames < (long)StuckSceneFrames(longestRoad) * races * 2 && !ExitSignals.Requested)
         {
             int loads = engine.SceneLoads;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            if (reloadStuck)
+            {
+                // Inside the timed frame, so the rebuild and the frames after it count as a restart.
+                reloadStuck = false;
+                engine.LoadScene(0);
+            }
             pilot.Step();
             engine.Tick(FrameSeconds);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -59,6 +78,7 @@ internal static class ProfileHost
             }
             frames++;
             sinceLoad++;
+
             all.Add(ms);
             if (pilot.Races.Count == 0)
             {
@@ -89,12 +109,14 @@ internal static class ProfileHost
                 allocBytes += a1 - a0;
                 allocFrames++;
             }
-            if (stats.CurrentRaceSeconds > StuckRaceSeconds || sinceLoad > StuckSceneFrames)
+            int pieces = RoadGenerator.totalElements;
+            longestRoad = Math.Max(longestRoad, pieces);
+            if (!reloadStuck && (stats.CurrentRaceSeconds > StuckRaceSeconds(pieces) || sinceLoad > StuckSceneFrames(pieces)))
             {
                 stuck++;
-                Log.Warning($"profile: race stuck after {sinceLoad} frames (race clock {stats.CurrentRaceSeconds:0.0} s); reloading the scene");
-                engine.LoadScene(0);
-                sinceLoad = 0;
+                Log.Warning($"profile: race stuck after {sinceLoad} frames (race clock {stats.CurrentRaceSeconds:0.0} s, "
+                    + $"road of {pieces} pieces); reloading the scene");
+                reloadStuck = true;
             }
         }
         wall.Stop();

@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _waterGrid;
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
+    private RenderTexture2D _offscreen;
     private readonly GpuCache _cache = new();
     private readonly LabelImages _labels = new();
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _transparent = [];
@@ -96,7 +97,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new SceneRenderer(lit, water, sky);
     }
 
-    public void Draw(Engine engine, FontSet fonts)
+    /// <summary>The 3D scene, at <paramref name="scale"/> of the window's resolution (below 1 into an offscreen
+    /// picture that is then stretched over the window, so the interface drawn after it stays sharp), then
+    /// the speed lines at full resolution.</summary>
+    public void Draw(Engine engine, FontSet fonts, float scale = 1f)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -113,11 +117,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         EngineColor horizon = look.FogEnabled ? look.FogColor : look.SkyHorizonColor;
-        Raylib.ClearBackground(Handedness.Color(cam?.Background ?? horizon));
+        Color background = Handedness.Color(cam?.Background ?? horizon);
         if (cam == null)
         {
+            Raylib.ClearBackground(background);
             return;
         }
+        ScenePicture picture = BeginPicture(w, h, scale, background);
         // A shake moves only the picture, never the camera the game steers.
         Vector3 eyeWorld = cam.Transform.Position + Vector3.Transform(cam.ViewOffset, cam.Transform.Rotation);
         Camera3D rc = Handedness.Camera(eyeWorld, cam.Transform.Rotation, cam.FieldOfView);
@@ -148,8 +154,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(CullBack);
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
+            EndPicture(picture, w, h);
         }
         DrawSpeedLines(cam.SpeedLines, w, h, time);
+    }
+
+    /// <summary>The part of the offscreen picture this frame's scene fills, or none when it draws straight to
+    /// the window.</summary>
+    private readonly record struct ScenePicture(bool Offscreen, int Width, int Height);
+
+    /// <summary>Starts the scene's picture: the window itself at full scale (which keeps the window's smoothed
+    /// edges and costs nothing more), else the bottom-left part of an offscreen picture of the window's size, so
+    /// a change of scale needs no new picture.</summary>
+    private ScenePicture BeginPicture(int w, int h, float scale, Color background)
+    {
+        int sw = Math.Clamp((int)MathF.Round(w * scale), 1, Math.Max(1, w));
+        int sh = Math.Clamp((int)MathF.Round(h * scale), 1, Math.Max(1, h));
+        if (sw >= w && sh >= h || !EnsureOffscreen(w, h))
+        {
+            Raylib.ClearBackground(background);
+            return new ScenePicture(false, w, h);
+        }
+        Raylib.BeginTextureMode(_offscreen);
+        Rlgl.Viewport(0, 0, sw, sh);
+        // Only the part drawn this frame is cleared (a column and a row more, which the stretch's filter touches).
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, Math.Min(w, sw + 1), Math.Min(h, sh + 1));
+        Raylib.ClearBackground(background);
+        return new ScenePicture(true, sw, sh);
+    }
+
+    private void EndPicture(ScenePicture picture, int w, int h)
+    {
+        if (!picture.Offscreen)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        // Offscreen pictures keep their top row last: a negative height turns it the right way up.
+        var src = new Rectangle(0, 0, picture.Width, -picture.Height);
+        Raylib.DrawTexturePro(_offscreen.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
+
+    private bool EnsureOffscreen(int w, int h)
+    {
+        if (_offscreen.Id != 0 && _offscreen.Texture.Width == w && _offscreen.Texture.Height == h)
+        {
+            return true;
+        }
+        if (_offscreen.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_offscreen);
+        }
+        _offscreen = Raylib.LoadRenderTexture(w, h);
+        if (_offscreen.Id == 0)
+        {
+            return false;
+        }
+        Raylib.SetTextureFilter(_offscreen.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     private void FreeUnusedMeshes(RenderWorld world)
@@ -573,6 +640,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _cache.Clear();
         _labels.Dispose();
+        if (_offscreen.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_offscreen);
+        }
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadMesh(_waterGrid);
         Raylib.UnloadShader(_lit);

@@ -12,13 +12,14 @@ namespace Desktop.Ui;
 /// game's interface that keeps to the portrait column in wide windows.</summary>
 internal sealed class PauseLayout
 {
-    private const float RowStep = 150f;
+    private const float RowStep = 130f;
     private static readonly Color Dim = Color.FromHex(0x5A6A8A);
     private static readonly Color DimRim = Color.FromHex(0x2E3A55);
     private static readonly Color FocusGlow = Color.FromHex(0x3FE0FF).WithAlpha(0.22f);
 
     private readonly List<(UiImage Fill, UiText Value, Func<float> Get)> _volumes = [];
     private readonly List<(UiImage Pill, Outline Rim, UiText Text, Func<bool> Get)> _switches = [];
+    private readonly List<(UiText Text, Func<string> Show)> _choices = [];
     private Button _restart = null!;
     private UiText _restartText = null!;
 
@@ -80,6 +81,8 @@ internal sealed class PauseLayout
         AddSwitch(menu, t, "Fullscreen", "Full screen", y -= RowStep, () => Settings.Fullscreen, v => Settings.Fullscreen = v);
         AddSwitch(menu, t, "FrameTime", "Show frame time", y -= RowStep, () => Settings.ShowFrameTime, v => Settings.ShowFrameTime = v);
         AddSwitch(menu, t, "Quality", "Smooth edges", y -= RowStep, () => Settings.Multisampling, v => Settings.Multisampling = v);
+        AddChoice(menu, t, "RenderScale", "Render scale", y -= RowStep, () => Settings.RenderScale,
+            step => Settings.RenderScale = Settings.StepRenderScale(Settings.RenderScale, step), RenderScaleText);
         AddButton(SettingRows, t, "Back", -565, "BACK", Orange, OrangeDark, menu.CloseSettings);
     }
 
@@ -144,6 +147,26 @@ internal sealed class PauseLayout
         SettingRows.Add(new PauseMenu.Row(name, glow, Flip, Set, () => true));
     }
 
+    /// <summary>A setting with a few named values: a press or Right takes the next, Left the one before.</summary>
+    private void AddChoice(PauseMenu menu, Transform parent, string name, string caption, float y, Func<int> get, Action<int> step,
+        Func<int, string> show)
+    {
+        SceneObject row = RowFrame(parent, name, caption, y, out SceneObject glow);
+        void Step(int s)
+        {
+            step(s);
+            menu.Apply();
+        }
+        Button pill = PillButton("Switch", row.Transform, Center, new Vector2(300, 0), new Vector2(220, 96), Purple, PurpleDark, "AUTO", 52,
+            () => Step(1));
+        UiText text = pill.Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
+        _choices.Add((text, () => show(get())));
+        SettingRows.Add(new PauseMenu.Row(name, glow, () => Step(1), Step, () => true));
+    }
+
+    internal static string RenderScaleText(int choice) =>
+        choice == Settings.RenderScaleAuto ? "AUTO" : choice.ToString(CultureInfo.InvariantCulture) + "%";
+
     /// <summary>A setting's line: a focus glow across the card and the caption on the left.</summary>
     private static SceneObject RowFrame(Transform parent, string name, string caption, float y, out SceneObject glow)
     {
@@ -181,6 +204,10 @@ internal sealed class PauseLayout
             pill.Color = on ? GreenGo : Dim;
             rim.EffectColor = on ? GreenDark : DimRim;
             text.Text = on ? "ON" : "OFF";
+        }
+        foreach ((UiText text, Func<string> show) in _choices)
+        {
+            text.Text = show();
         }
         _restart.Interactable = canRestart;
         _restart.TargetGraphic!.Color = canRestart ? Orange : Dim;

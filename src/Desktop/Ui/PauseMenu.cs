@@ -28,6 +28,9 @@ internal sealed partial class PauseMenu : EngineModule
     /// <summary>Set by the window: smooth edges on or off.</summary>
     public Action<bool>? ApplyMultisampling { get; set; }
 
+    /// <summary>Set by the window: the 3D scene's render scale (Auto or a fixed percentage).</summary>
+    public Action<int>? ApplyRenderScale { get; set; }
+
     /// <summary>Set by the window: ends the program (progress is saved on the way out).</summary>
     public Action? Quit { get; set; }
 
@@ -242,6 +245,7 @@ internal sealed partial class PauseMenu : EngineModule
         ApplyFrameTime();
         ApplyFullscreen?.Invoke(Settings.Fullscreen);
         ApplyMultisampling?.Invoke(Settings.Multisampling);
+        ApplyRenderScale?.Invoke(Settings.RenderScale);
         Settings.Save();
         Refresh();
     }

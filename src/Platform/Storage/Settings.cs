@@ -14,6 +14,14 @@ public static class Settings
     public const string ShowFrameTimeKey = "settings.showFrameTime";
     public const string MultisamplingKey = "settings.multisampling";
     public const string SteadyInAirKey = "settings.steadyInAir";
+    public const string RenderScaleKey = "settings.renderScale";
+
+    /// <summary>The render scale that follows the frame time (stored as 0).</summary>
+    public const int RenderScaleAuto = 0;
+
+    /// <summary>The choices of the render scale in the order the settings page steps through them: Auto,
+    /// then fixed percentages of the window's resolution.</summary>
+    public static readonly int[] RenderScaleChoices = [RenderScaleAuto, 100, 75, 50];
 
     public const float DefaultMasterVolume = 0.8f;
     public const float DefaultMusicVolume = 0.6f;
@@ -66,6 +74,45 @@ public static class Settings
     {
         get => Flag(MultisamplingKey, MultisamplingDefault);
         set => SetFlag(MultisamplingKey, value);
+    }
+
+    /// <summary>The 3D scene's resolution in percent of the window's (the interface is always drawn at the
+    /// window's): <see cref="RenderScaleAuto"/> lets the frame time choose. A stored value that is no choice
+    /// (an edited save) reads as the nearest fixed one, anything at or below zero as Auto.</summary>
+    public static int RenderScale
+    {
+        get => NearestRenderScale(Preferences.HasKey(RenderScaleKey) ? Preferences.GetInt(RenderScaleKey, RenderScaleAuto) : RenderScaleAuto);
+        set
+        {
+            Preferences.SetInt(RenderScaleKey, NearestRenderScale(value));
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The next choice after <paramref name="current"/> in <paramref name="step"/>'s direction, wrapping
+    /// around (the settings page's switch).</summary>
+    public static int StepRenderScale(int current, int step)
+    {
+        int n = RenderScaleChoices.Length;
+        int at = Math.Max(0, Array.IndexOf(RenderScaleChoices, NearestRenderScale(current)));
+        return RenderScaleChoices[((at + Math.Sign(step)) % n + n) % n];
+    }
+
+    private static int NearestRenderScale(int stored)
+    {
+        if (stored <= RenderScaleAuto)
+        {
+            return RenderScaleAuto;
+        }
+        int best = 100;
+        foreach (int c in RenderScaleChoices)
+        {
+            if (c != RenderScaleAuto && Math.Abs(c - stored) < Math.Abs(best - stored))
+            {
+                best = c;
+            }
+        }
+        return best;
     }
 
     /// <summary>Smooth edges for a player who never chose: on, unless the host finds a software renderer, where

@@ -38,6 +38,7 @@ public sealed class UiSystem : EngineModule
     private readonly List<Canvas> _sorted = [];
     private readonly List<UiNode> _nodes = [];
     private Component? _pressed;
+    private int _laidOutFrame = -1;
 
     /// <summary>The laid-out objects of the last layout, back to front.</summary>
     public IReadOnlyList<UiNode> Nodes => _nodes;
@@ -48,7 +49,7 @@ public sealed class UiSystem : EngineModule
     /// <summary>The input field taking typed text, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
-    /// <summary>The object the pointer reached this frame (null when it reached the scene).</summary>
+    /// <summary>The object the last press or release reached (null when it reached the scene).</summary>
     public SceneObject? PointerTarget { get; private set; }
 
     /// <summary>True when the pointer is over an element that takes it (game input should ignore it).</summary>
@@ -80,18 +81,26 @@ public sealed class UiSystem : EngineModule
         FocusedField = null;
         PointerTarget = null;
         _nodes.Clear();
+        _laidOutFrame = -1;
     }
 
     public override void BeforeUpdate()
     {
-        Layout();
         InputState input = Engine.Input;
         // Enter and Space belong to a field being edited; otherwise they press the screen's main button.
         bool submit = FocusedField == null && !input.PrimaryHeld
             && (input.KeyDown(Key.Enter) || input.KeyDown(Key.Space) || input.GamepadButtonDown(GamepadButton.South));
-        SceneObject? hit = HitTest(input.PointerPosition);
-        PointerTarget = hit;
-        Component? control = hit == null ? null : ControlOf(hit);
+        Component? control = null;
+        // Only a press, a release or a submit asks where the controls are: the layout walks every
+        // interface object, so a frame without one (most of a race, and every headless frame the autopilot
+        // does not tap) lays nothing out. The window lays out again before it draws.
+        if (input.PrimaryDown || input.PrimaryUp || submit)
+        {
+            Layout();
+            SceneObject? hit = HitTest(input.PointerPosition);
+            PointerTarget = hit;
+            control = hit == null ? null : ControlOf(hit);
+        }
 
         if (input.PrimaryDown)
         {
@@ -134,6 +143,7 @@ public sealed class UiSystem : EngineModule
     /// left alone. True when one was clicked.</summary>
     public bool Submit()
     {
+        EnsureLaidOut();
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
             UiNode n = _nodes[i];
@@ -156,6 +166,7 @@ public sealed class UiSystem : EngineModule
     /// <summary>Lays out every enabled canvas at the current window size (the host calls it again before drawing).</summary>
     public void Layout()
     {
+        _laidOutFrame = Engine.Time.FrameCount;
         _nodes.Clear();
         _sorted.Clear();
         foreach (Canvas c in _canvases)
@@ -179,6 +190,14 @@ public sealed class UiSystem : EngineModule
             // y up from the bottom of the screen while laying out; flipped when stored.
             Walk(c.Transform, new Vector2(area.X, screen.Height - area.Bottom), new Vector2(area.Width, area.Height), 1f, true, true, scale,
                 screen.Height, isRoot: true);
+        }
+    }
+
+    private void EnsureLaidOut()
+    {
+        if (_laidOutFrame != Engine.Time.FrameCount)
+        {
+            Layout();
         }
     }
 
@@ -236,9 +255,11 @@ public sealed class UiSystem : EngineModule
         }
     }
 
-    /// <summary>The topmost laid-out object under a screen point that takes the pointer, or null.</summary>
+    /// <summary>The topmost laid-out object under a screen point that takes the pointer, or null (laid out first
+    /// when this frame has not been).</summary>
     public SceneObject? HitTest(Vector2 point)
     {
+        EnsureLaidOut();
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
             UiNode n = _nodes[i];

@@ -146,6 +146,8 @@ public sealed class PauseMenuTests
         bool? fullscreen = null;
         bool? smooth = null;
         bool quit = false;
+        int? scale = null;
+        menu.ApplyRenderScale = v => scale = v;
         menu.ApplyFullscreen = v => fullscreen = v;
         menu.ApplyMultisampling = v => smooth = v;
         menu.Quit = () => quit = true;
@@ -170,6 +172,12 @@ public sealed class PauseMenuTests
         Press(race, Key.Space);      // frame time on
         Press(race, Key.Down);
         Press(race, Key.Left);       // smooth edges off
+        Press(race, Key.Down);
+        Press(race, Key.Right);      // render scale Auto -> 100 %
+        Press(race, Key.Right);      // -> 75 %
+        Press(race, Key.Enter);      // -> 50 %
+        Press(race, Key.Enter);      // -> round to Auto
+        Press(race, Key.Left);       // -> back to 50 %
 
         Assert.Equal(0.9f, Settings.MasterVolume);
         Assert.Equal(0.4f, Settings.MusicVolume);
@@ -181,6 +189,12 @@ public sealed class PauseMenuTests
         Assert.Equal((0.9f, 0.4f, 0f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
         Assert.True(fullscreen);
         Assert.False(smooth);
+        Assert.Equal(50, scale);
+        Assert.Equal(50, Settings.RenderScale);
+        Assert.Equal(50, Preferences.GetInt(Settings.RenderScaleKey));
+        UiSystem ui = UiSystem.Of(race.Engine);
+        ui.Layout();
+        Assert.Contains(ui.Nodes, n => n.Text?.Text == "50%" && n.Object.Transform.Parent!.Parent!.SceneObject.Name == "RenderScale");
         // The overlay shows at once, and in the next scene too.
         Assert.NotNull(race.SC.GetComponent<FPSDisplay1>());
         Assert.Contains(race.Engine.Gui.Labels, l => l.Text.Contains("fps", StringComparison.Ordinal));

@@ -169,6 +169,8 @@ public sealed class WindowShapeTests
             race.Frames(20);
             Assert.True(SceneController.levelActive);
             UiSystem ui = UiSystem.Of(race.Engine);
+            // As the window does before it draws (a frame without a press lays nothing out).
+            ui.Layout();
             ScreenRect pill = ui.Nodes.First(n => n.Object.Name == "LevelPill").Rect;
             Assert.True(pill.X >= 0 && pill.Right <= w && pill.Y >= 0, $"level read-out {pill} at {w}x{h}");
         }

@@ -55,6 +55,18 @@ public sealed class InterfaceTests
     }
 
     [Fact]
+    public void Frames_without_a_press_a_release_or_a_submit_lay_no_interface_out_and_a_tap_still_lands()
+    {
+        using RaceHarness race = Menu();
+        UiSystem ui = UiSystem.Of(race.Engine);
+        race.Frames(30);
+        Assert.Empty(ui.Nodes);
+        Tap(race, new Vector2(270, 480));
+        Assert.NotEmpty(ui.Nodes);
+        Assert.True(race.CD.SceneObject.ActiveSelf, "the tap did not start the countdown");
+    }
+
+    [Fact]
     public void The_cover_swallows_taps_until_it_lifts()
     {
         using var race = new RaceHarness(e =>

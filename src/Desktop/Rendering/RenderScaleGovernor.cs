@@ -1,0 +1,154 @@
+using Platform.Storage;
+
+namespace Desktop.Rendering;
+
+/// <summary>Chooses the 3D scene's resolution from the time the last frames took to make (updates, drawing and
+/// the driver's work, not the wait for the next frame): a software renderer's frame follows the pixel count,
+/// so fewer scene pixels hold a large window to the frame budget. It steps down soon after frames run long,
+/// up only after a long calm spell and when the step up is sure to fit, and after a step up had to be taken
+/// back it waits much longer before trying again, so the picture does not visibly pump.</summary>
+internal sealed class RenderScaleGovernor
+{
+    /// <summary>The scales Auto moves between, one step at a time.</summary>
+    public static readonly float[] Steps = [1f, 0.875f, 0.75f, 0.625f, 0.5f];
+
+    private const int Window = 40;
+    private const double DownAfterSeconds = 0.5;
+    private const double UpAfterSeconds = 3.0;
+    private const double HoldAfterPumpSeconds = 30.0;
+    private const double PumpSeconds = 8.0;
+
+    // Budgets of a frame's work in ms: a median of 10 and a 99th percentile of 16.7 with room to spare.
+    private const double DownMedianMs = 9.0;
+    private const double DownP90Ms = 13.0;
+    private const double UpMedianMs = 7.0;
+    private const double UpP90Ms = 10.5;
+
+    // Pixels a software renderer's scene starts at (about 1080 x 1920 at 75 %); the frame time then corrects it.
+    private const double SoftwareStartPixels = 1.2e6;
+
+    private readonly double[] _recent = new double[Window];
+    private readonly double[] _sorted = new double[Window];
+    private int _count;
+    private int _next;
+    private int _step;
+    private double _lastChange = double.NegativeInfinity;
+    private double _lastUp = double.NegativeInfinity;
+    private double _holdUpUntil = double.NegativeInfinity;
+    private double _calmSince = double.NegativeInfinity;
+    private int _choice = Settings.RenderScaleAuto;
+
+    /// <summary>The scene's scale this frame, 0.5 to 1.</summary>
+    public float Scale => _choice == Settings.RenderScaleAuto ? Steps[_step] : _choice / 100f;
+
+    /// <summary>Times the scale changed by itself (for --stats).</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>The player's choice: Auto, or a fixed percentage.</summary>
+    public int Choice
+    {
+        get => _choice;
+        set
+        {
+            if (value == _choice)
+            {
+                return;
+            }
+            float shown = Scale;
+            _choice = value;
+            if (value != Settings.RenderScaleAuto)
+            {
+                return;
+            }
+            // Back to Auto: start from the nearest step to what was shown and measure afresh.
+            _step = NearestStep(shown);
+            Forget(double.NegativeInfinity);
+        }
+    }
+
+    /// <summary>Where Auto starts: full resolution on a graphics card, on a software renderer the largest step
+    /// whose scene fits <see cref="SoftwareStartPixels"/>.</summary>
+    public void Start(int width, int height, bool softwareRenderer)
+    {
+        _step = 0;
+        if (softwareRenderer)
+        {
+            double pixels = (double)width * height;
+            while (_step < Steps.Length - 1 && pixels * Steps[_step] * Steps[_step] > SoftwareStartPixels)
+            {
+                _step++;
+            }
+        }
+        Forget(double.NegativeInfinity);
+    }
+
+    /// <summary>One frame's work in milliseconds, at <paramref name="nowSeconds"/> on a steady clock.</summary>
+    public void Add(double workMs, double nowSeconds)
+    {
+        _recent[_next] = workMs;
+        _next = (_next + 1) % Window;
+        _count = Math.Min(_count + 1, Window);
+        if (_choice != Settings.RenderScaleAuto || _count < Window)
+        {
+            return;
+        }
+        double since = nowSeconds - _lastChange;
+        Array.Copy(_recent, _sorted, Window);
+        Array.Sort(_sorted);
+        double median = _sorted[Window / 2];
+        double p90 = _sorted[Window * 9 / 10];
+        if ((median > DownMedianMs || p90 > DownP90Ms) && since >= DownAfterSeconds && _step < Steps.Length - 1)
+        {
+            if (nowSeconds - _lastUp < PumpSeconds)
+            {
+                // The last step up did not hold: stay below it for a long while.
+                _holdUpUntil = nowSeconds + HoldAfterPumpSeconds;
+            }
+            _step++;
+            Changes++;
+            Forget(nowSeconds);
+            return;
+        }
+        if (_step == 0)
+        {
+            return;
+        }
+        // The time follows the scene's pixels at most: a step up is taken only when even then it fits, and
+        // it has fitted for a few seconds on end.
+        float up = Steps[_step - 1] / Steps[_step];
+        double grow = up * up;
+        if (!(median * grow < UpMedianMs && p90 * grow < UpP90Ms))
+        {
+            _calmSince = nowSeconds;
+            return;
+        }
+        if (nowSeconds - Math.Max(_calmSince, _lastChange) >= UpAfterSeconds && nowSeconds >= _holdUpUntil)
+        {
+            _step--;
+            Changes++;
+            _lastUp = nowSeconds;
+            Forget(nowSeconds);
+        }
+    }
+
+    private void Forget(double nowSeconds)
+    {
+        _count = 0;
+        _next = 0;
+        _lastChange = nowSeconds;
+        _calmSince = nowSeconds;
+    }
+
+    private static int NearestStep(float scale)
+    {
+        int best = 0;
+        for (int i = 1; i < Steps.Length; i++)
+        {
+            if (Math.Abs(Steps[i] - scale) < Math.Abs(Steps[best] - scale))
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+}
