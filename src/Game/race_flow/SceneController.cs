@@ -180,6 +180,8 @@ public partial class SceneController : Behaviour
         if (level == 0 && Preferences.IsRejected("Level"))
         {
             level = 1;
+            // In the store at once: a save before the first race must not leave the level out again.
+            Preferences.SetInt("Level", level);
             Log.Warning("the saved level could not be read; racing level 1 and keeping the saved gold and name");
         }
         if (PinnedLevel is int pinned and > 0)

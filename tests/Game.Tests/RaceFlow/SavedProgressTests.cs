@@ -115,6 +115,9 @@ public sealed class SavedProgressTests
         Assert.Equal(1, SceneController.level);
         Assert.Equal(555, race.SC.gold);
         Assert.Single(race.Warnings, w => w.Contains("saved level could not be read", StringComparison.Ordinal));
+        // Quitting before any race (the exit save) keeps the level too, so the next start is no new game.
+        Assert.True(Preferences.Save());
+        Assert.Equal(1, PreferencesStore.Open(dir.Path).GetInt("Level"));
         race.StartRace();
         race.SC.EndLevelLoss();
         PreferencesStore reread = PreferencesStore.Open(dir.Path);
