@@ -53,6 +53,8 @@ public sealed class NameTagLayoutTests
         bool ended = false;
         for (int frame = 0; frame < 12000 && !ended; frame++)
         {
+            // The window lays the interface out as it draws each frame; the tags keep clear of that layout.
+            UiSystem.Of(race.Engine).Layout();
             pilot.Step();
             race.Frames(1);
             ended = race.Lines.Contains("Loss event") || race.Lines.Contains("Victory event");
