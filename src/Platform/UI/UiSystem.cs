@@ -49,8 +49,9 @@ public sealed class UiSystem : EngineModule
     /// <summary>The input field taking typed text, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
-    /// <summary>The object the last press or release reached (null when it reached the scene).</summary>
-    public SceneObject? PointerTarget { get; private set; }
+    /// <summary>The object under the pointer (null over the scene); asking lays the interface out when this
+    /// frame has not been.</summary>
+    public SceneObject? PointerTarget => HitTest(Engine.Input.PointerPosition);
 
     /// <summary>True when the pointer is over an element that takes it (game input should ignore it).</summary>
     public bool PointerOverUi => PointerTarget != null;
@@ -79,7 +80,6 @@ public sealed class UiSystem : EngineModule
     {
         _pressed = null;
         FocusedField = null;
-        PointerTarget = null;
         _nodes.Clear();
         _laidOutFrame = -1;
     }
@@ -98,7 +98,6 @@ public sealed class UiSystem : EngineModule
         {
             Layout();
             SceneObject? hit = HitTest(input.PointerPosition);
-            PointerTarget = hit;
             control = hit == null ? null : ControlOf(hit);
         }
 
