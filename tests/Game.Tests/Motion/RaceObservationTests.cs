@@ -24,6 +24,21 @@ public sealed class RaceObservationTests : IClassFixture<RaceWatch>
     }
 
     [Fact]
+    public void A_knocked_off_car_unseen_for_a_second_is_hidden()
+    {
+        Assert.NotEmpty(_run.HiddenAfter);
+        // A car that dropped out of a tube before it was knocked off has counted some of its second already.
+        Assert.All(_run.HiddenAfter, t => Assert.True(t <= 1.1f, $"hidden after {t:F2} s unseen"));
+        Assert.True(_run.HiddenAfter.Count(t => t >= 0.95f) > _run.HiddenAfter.Count / 2, string.Join(", ", _run.HiddenAfter));
+    }
+
+    [Fact]
+    public void An_opponent_left_far_behind_is_brought_back_near_the_player()
+    {
+        Assert.True(_run.LongestLag < 5f, $"an opponent stayed far behind for {_run.LongestLag:F1} s: {_run.LagSeen}");
+    }
+
+    [Fact]
     public void Opponents_roll_out_straight_on_the_finish()
     {
         Assert.True(_run.FinishedOpponents >= 3, $"{_run.FinishedOpponents} opponents finished");

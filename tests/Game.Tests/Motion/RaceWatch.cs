@@ -67,6 +67,14 @@ public sealed class RaceWatch
     /// <summary>Each return of an opponent to the player: whether it was on the player's piece, settled, right after.</summary>
     public List<Return> Returns { get; } = [];
 
+    /// <summary>Seconds a knocked-off car went unseen (its body, or its flying shell, outside the camera's view) before it was hidden.</summary>
+    public List<float> HiddenAfter { get; } = [];
+
+    /// <summary>The longest a shown opponent, still racing, stayed more than 0.06 of the race behind the player
+    /// while the player drove a piece before the last quarter.</summary>
+    public float LongestLag { get; private set; }
+    public string LagSeen { get; private set; } = "";
+
     /// <summary>The largest steering command of an opponent rolling out on the finish.</summary>
     public float FinishSteering { get; private set; }
     public int FinishedOpponents { get; private set; }
@@ -107,6 +115,9 @@ public sealed class RaceWatch
         public int Returns;
         public float SupportedY = float.NaN;
         public bool Finished;
+        public bool Pushed;
+        public float SincePushed = -1f;
+        public float Lagging;
     }
 
     private void Watch(int seed, IRaceSteering? steering)
@@ -178,7 +189,8 @@ public sealed class RaceWatch
 
         if (onPiece && pc.velK >= 0.99f && pc.currentState != CarState.finished && pc.RB != null)
         {
-            float side = MathF.Abs(Vector3.Dot(pc.RB.Velocity, pc.Transform.Right));
+            // Across the road: the car turns to face its own velocity, so its own right tells nothing.
+            float side = MathF.Abs(Vector3.Dot(pc.RB.Velocity, pc.SC!.Project(pc.Transform.Position).Right));
             float allowed = 30f * Mathx.Clamp01(2f * pc.speed / pc.startSpeed);
             worstCrawl = MathF.Max(worstCrawl, side - allowed);
             if (pc.speed < pc.startSpeed / 3f && MathF.Abs(pc.rightComponent) > 0.02f)
@@ -211,7 +223,40 @@ public sealed class RaceWatch
             w.SupportedY = float.NaN;
         }
 
+        if (e.pushed && !w.Pushed)
+        {
+            w.SincePushed = 0f;
+        }
+        w.Pushed = e.pushed;
+        if (w.SincePushed >= 0f)
+        {
+            if (e.MR != null && !e.MR.IsDestroyed && !e.MR.IsVisible)
+            {
+                w.SincePushed += Frame;
+            }
+            if (!e.visible)
+            {
+                HiddenAfter.Add(w.SincePushed);
+                w.SincePushed = -1f;
+            }
+            else if (!e.pushed)
+            {
+                w.SincePushed = -1f;
+            }
+        }
+
         bool racing = !e.pushed && e.visible;
+        bool behind = racing && e.currentState != CarState.finished && pc.progress - e.progress > 0.06f;
+        // The clock runs while the player's side lets a return happen: on a piece, facing along it, before the
+        // last fifth and without a crowd of more than three around it.
+        bool allowed = pc.progress < 0.75f && !pc.needsUTurn && pc.nearbyEnemies <= 3
+            && pc.currentState is CarState.onCylindricalRoad or CarState.onFlatRoad;
+        w.Lagging = !behind ? 0f : allowed ? w.Lagging + Frame : w.Lagging;
+        if (w.Lagging > LongestLag)
+        {
+            LongestLag = w.Lagging;
+            LagSeen = $"{e.Name} at {e.progress:F3} ({e.currentState}, piece {e.roadN}), the player at {pc.progress:F3} with {pc.nearbyEnemies} near, u-turn {pc.needsUTurn}, cooldown {EnemyController.tillNextTeleport:F2}";
+        }
         bool onPiece = racing && e.currentState != CarState.flying && e.SC != null;
         OnPiece(w, e.Transform, e.currentState, e.curRoad, e.SC, e.velK, onPiece, e.collidingWith);
         WatchFlight(w, e.Transform, e.currentState, e.SC, e.roadN, excluded: e.pushed || e.fellInHole || !e.visible || e.SC == null,

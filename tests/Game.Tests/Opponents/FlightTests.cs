@@ -64,7 +64,11 @@ public sealed class OpponentFlightTests
 
     [Theory]
     [InlineData(0.5f, false, true, false)]   // out through the side half-way: drifts outward, no pull
+    [InlineData(0.85f, false, true, false)]  // still the side: the window runs to 0.9 of the piece
+    [InlineData(0.15f, false, true, false)]  // and from 0.1
+    [InlineData(0.92f, false, false, true)]
     [InlineData(0.95f, false, false, true)]  // near the end: pulled toward the axis
+    [InlineData(0.05f, false, false, true)]  // near the start likewise
     [InlineData(0.5f, true, false, true)]    // a transition piece is left as at its end
     public void Leaving_a_tube_mid_piece_counts_as_falling_out(float at, bool transition, bool fell, bool pulled)
     {

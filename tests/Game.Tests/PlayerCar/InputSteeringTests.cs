@@ -134,4 +134,37 @@ public sealed class InputSteeringTests
             Assert.InRange(RcAt(120, t) - RcAt(60, t), -0.1f * peak, 0.1f * peak);
         }
     }
+
+    [Fact]
+    public void Steering_weakens_as_the_car_slows_to_a_crawl()
+    {
+        float Sideways(float cruise)
+        {
+            using CarHarness h = OnRoad();
+            PlayerController pc = h.PC;
+            pc.maxSpeed = cruise;
+            float widest = 0f;
+            for (int i = 0; i < 240 && SceneController.levelActive; i++)
+            {
+                // A hard, steady drag to the right.
+                h.Engine.Input.SetPointer(new Vector2(h.Engine.Screen.Width * 0.1f + i * 6f, 900));
+                h.Engine.Input.SetPrimaryButton(true);
+                h.Race.Frames(1);
+                if (i > 120)
+                {
+                    // The road runs along +z: its right is +x.
+                    widest = MathF.Max(widest, pc.GetComponent<Platform.Physics.PhysicsBody>()!.Velocity.X);
+                }
+            }
+            Assert.InRange(pc.speed, cruise * 0.9f, cruise * 1.01f);
+            return widest;
+        }
+        // Full steering from half the top speed (30) on, none at a standstill, in proportion between.
+        float full = Sideways(30f);
+        float quarter = Sideways(7.5f);
+        float tenth = Sideways(3f);
+        Assert.True(full > 10f, $"full steering moves {full:F1} across");
+        Assert.InRange(quarter / full, 0.45f, 0.75f);
+        Assert.InRange(tenth / full, 0.15f, 0.35f);
+    }
 }
