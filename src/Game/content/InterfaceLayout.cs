@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using static InterfaceKit;
@@ -66,6 +67,37 @@ internal static class InterfaceLayout
         sc.posText = Label("Place", t, TopLeft, new Vector2(60, -270), new Vector2(420, 170), "1st", 130, Gold,
             TextAnchor.MiddleLeft, outline: Navy);
         sc.posText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+
+        BuildPickups(gui, t);
+    }
+
+    /// <summary>The pickups' read-outs: a badge right of the place label (rocket or shield, with the shield's
+    /// time left as a bar under it), a flame beside it while a boost burns, a toast under the progress bar, and
+    /// the lock ring, which lives in the world over the target car.</summary>
+    private static void BuildPickups(SceneObject gui, Transform t)
+    {
+        PickupHud hud = gui.AddComponent<PickupHud>();
+        hud.badge = Panel("PickupBadge", t, TopLeft, new Vector2(455, -355), new Vector2(116, 116), PanelBlue, 58, Navy);
+        SceneObject icon = Rect("Icon", hud.badge.Transform, Center, Vector2.Zero, new Vector2(96, 96));
+        hud.icon = Image(icon, Color.White);
+        hud.shieldBar = Panel("ShieldTime", hud.badge.Transform, Bottom, new Vector2(0, -22), new Vector2(110, 18), PanelDark, 9, Navy);
+        hud.shieldFill = Image(Stretch("Fill", hud.shieldBar.Transform, 3, 3, 3, 3), Cyan, 6);
+        hud.shieldFill.Filled = true;
+        hud.shieldFill.FillAmount = 1f;
+
+        SceneObject flame = Rect("BoostFlame", t, TopLeft, new Vector2(580, -355), new Vector2(104, 104));
+        hud.flame = Image(flame, Color.White);
+        hud.flame.Sprite = HudIcons.Flame;
+
+        hud.toast = Label("PickupToast", t, Top, new Vector2(0, -560), new Vector2(800, 150), "", 110, Gold, outline: Navy);
+
+        var lockObj = new SceneObject("RocketLock");
+        SpriteRenderer mark = lockObj.AddComponent<SpriteRenderer>();
+        mark.Sprite = HudIcons.Lock;
+        mark.Size = new Vector2(4.2f, 4.2f);
+        mark.Billboard = true;
+        mark.Enabled = false;
+        hud.lockMark = mark;
     }
 
     private static void BuildCoins(SceneController sc, Transform canvas)

@@ -125,6 +125,8 @@ public partial class PlayerController
                 break;
             case 15:
                 Sfx.Play(SoundId.Pickup);
+                rocketTakenAt = Time.GameTime;
+                rocketTarget = closestTarget;
                 if (closestTarget != null)
                 {
                     FireCannon(closestTarget);
@@ -134,6 +136,7 @@ public partial class PlayerController
                 break;
             case 16:
                 shieldTimer = 10f;
+                shieldTakenAt = Time.GameTime;
                 Sfx.Play(hasShield ? SoundId.Pickup : SoundId.ShieldOn);
                 shield?.SceneObject.SetActive(true);
                 hasShield = true;

@@ -57,6 +57,12 @@ public partial class PlayerController : Behaviour
     internal bool hasShield;
     internal float emmitingTimer = 3f;
     internal float shieldTimer;
+
+    /// <summary>Game time the last rocket and shield were taken (−1: none yet), and whom the rocket went for
+    /// (null when it was lost for want of a target): the heads-up display shows them.</summary>
+    [NonSerialized] internal float rocketTakenAt = -1f;
+    [NonSerialized] internal Transform? rocketTarget;
+    [NonSerialized] internal float shieldTakenAt = -1f;
     internal SceneController? SceneContr;
     internal bool stoppedAtFinishLine;
     internal int turnDeg;
