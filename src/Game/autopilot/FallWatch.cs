@@ -10,6 +10,9 @@ public sealed class FallWatch
 {
     private const int RoadMask = 1 << 9;
 
+    /// <summary>Motion into a road surface, per frame, that only a car falling through it makes.</summary>
+    private const float ThroughStep = 0.5f;
+
     private Vector3 _last;
     private bool _hasLast;
     private CarState _state = CarState.finished;
@@ -26,7 +29,7 @@ public sealed class FallWatch
     /// <summary>The car dropped out through a tube's open side in mid-piece (the opponent's own judgement).</summary>
     public bool LeftThroughSide { get; private set; }
 
-    /// <summary>The car's path crossed a road surface since it last landed.</summary>
+    /// <summary>The car's path crossed a road surface since it last landed, before it left a piece.</summary>
     public bool Crossed { get; private set; }
 
     /// <summary>The knock-off the car took last, if it is still knocked off: side hit or rocket, and by which car.</summary>
@@ -56,11 +59,15 @@ public sealed class FallWatch
     /// <summary>Once a frame with the car's position, state and piece.</summary>
     public void Observe(Vector3 position, CarState state, Transform? curRoad, bool leftThroughSide = false)
     {
-        if (_hasLast)
+        // Once off its piece a car may drop past the outside of pieces below (a tube is open on the outside);
+        // only a car still counted on the road, or just put back on it, goes through the road.
+        if (_hasLast && LeftRoad == null)
         {
             Vector3 step = position - _last;
             float length = step.Length();
-            if (length > 1e-3f && Physics.Raycast(_last, step / length, length, RoadMask))
+            // Into the surface faster than a car rides over a lip or a seam (half a unit a frame, 30 units/s).
+            if (length > ThroughStep && Physics.Raycast(_last, step / length, out RaycastHit hit, length, RoadMask)
+                && MathF.Abs(Vector3.Dot(step, hit.Normal)) > ThroughStep)
             {
                 Crossed = true;
             }
