@@ -27,10 +27,15 @@ public class RaceFrameBench
     [Params(0, 9)]
     public int Field { get; set; }
 
+    /// <summary>The opponents' bodies swept against fast motion (as the scene builds them) or not.</summary>
+    [Params(false, true)]
+    public bool Swept { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
         OpponentCarContent.FieldSize = Field;
+        OpponentCarContent.SweptBodies = Swept;
         Log.ConsoleEnabled = false;
         Preferences.Use(new PreferencesStore());
         Rng.Seed(5);

@@ -74,7 +74,7 @@ internal sealed class PauseLayout
         SettingsPage = card.SceneObject;
         Transform t = SettingsPage.Transform;
         Label("Title", t, Top, new Vector2(0, -120), new Vector2(860, 150), "SETTINGS", 110, Gold, outline: GoldDark);
-        float y = 440;
+        float y = 470;
         AddVolume(menu, t, "Master", "Master volume", y, () => Settings.MasterVolume, v => Settings.MasterVolume = v);
         AddVolume(menu, t, "Music", "Music", y -= RowStep, () => Settings.MusicVolume, v => Settings.MusicVolume = v);
         AddVolume(menu, t, "Effects", "Sound effects", y -= RowStep, () => Settings.EffectsVolume, v => Settings.EffectsVolume = v);
@@ -83,7 +83,8 @@ internal sealed class PauseLayout
         AddSwitch(menu, t, "Quality", "Smooth edges", y -= RowStep, () => Settings.Multisampling, v => Settings.Multisampling = v);
         AddChoice(menu, t, "RenderScale", "Render scale", y -= RowStep, () => Settings.RenderScale,
             step => Settings.RenderScale = Settings.StepRenderScale(Settings.RenderScale, step), RenderScaleText);
-        AddButton(SettingRows, t, "Back", -565, "BACK", Orange, OrangeDark, menu.CloseSettings);
+        AddSwitch(menu, t, "SteadyInAir", "Steady in the air", y -= RowStep, () => Settings.SteadyInAir, v => Settings.SteadyInAir = v);
+        AddButton(SettingRows, t, "Back", -605, "BACK", Orange, OrangeDark, menu.CloseSettings);
     }
 
     private static Button AddButton(List<PauseMenu.Row> rows, Transform parent, string name, float y, string caption,

@@ -10,7 +10,7 @@ namespace Desktop.Ui;
 /// <summary>The pause menu and its settings page, over every scene. Esc, P or a gamepad's Start opens it (the
 /// window losing focus does too): the engine pauses, so the race clock, physics, routines and effects stand
 /// still. Resume, Restart race, Settings, Quit; the settings (three volumes, full screen, frame time, smooth
-/// edges) are stored at once and applied at once. Arrows or a d-pad choose, Enter, Space or the gamepad's
+/// edges, render scale, steady in the air) are stored at once and applied at once. Arrows or a d-pad choose, Enter, Space or the gamepad's
 /// south button press, Left and Right change a value, Esc goes back. A module, so it runs while paused.</summary>
 internal sealed partial class PauseMenu : EngineModule
 {

@@ -73,6 +73,7 @@ public static class GameScene
             car = PlayerCarContent.Build(engine, TrackContent.StartGrid[PlayerCarContent.GridSlot], Quaternion.Identity);
             PlayerCarContent.PlaceCameraBehind(mainCam.Transform, car.Transform);
             OpponentCarContent.BuildField(engine);
+            new SceneObject("Difficulty").AddComponent<LevelDifficulty>();
         }
 
         var flow = new SceneObject("SceneController");

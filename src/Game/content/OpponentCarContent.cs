@@ -9,14 +9,22 @@ using Platform.Scene;
 public static class OpponentCarContent
 {
     // Scene values of the opponent cars.
-    /// <summary>Top speed: the player's, so the drawn speedK (±10 %) spreads the field around the player.</summary>
+    /// <summary>Top speed as authored: the player's; the level's difficulty replaces it before the race
+    /// (<see cref="Difficulty"/>), and the drawn speedK (±10 %) spreads the field around it.</summary>
     public const float TopSpeed = PlayerCarContent.TopSpeed;
 
     /// <summary>Bounds the first draw of the steering strength before the first piece is entered.</summary>
     public const float InitialMaxRotSpeed = 30f;
 
-    /// <summary>As the player's car: the press forces of the motion rules then read as a firm grip.</summary>
+    /// <summary>As the player's car: the press forces of the motion rules then read as a firm grip. (A lighter
+    /// car, 300, pressed harder on a tube wall yet fell over the lip more often: measured, 32 lip falls in ten
+    /// races against 14.)</summary>
     public const float Mass = PlayerCarContent.Mass;
+
+    /// <summary>Swept motion (the physics world's guard): a car knocked off, falling or returned can move faster
+    /// than its own size in a step, and one that passes through a road surface between two steps is lost
+    /// under it. Costs about a sweep per car and step (bench: RaceFrameBench).</summary>
+    public static bool SweptBodies { get; set; } = true;
 
     /// <summary>The tag rockets look for when their target is lost.</summary>
     public const string EnemyTag = "Enemy";
@@ -61,7 +69,7 @@ public static class OpponentCarContent
         body.UseGravity = true;
         body.LinearDrag = 0f;
         body.AngularDrag = 0.05f;
-        body.ContinuousCollision = false;
+        body.ContinuousCollision = SweptBodies;
 
         EnemyController e = root.AddComponent<EnemyController>();
         e.speed = TopSpeed;

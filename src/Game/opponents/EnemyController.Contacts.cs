@@ -324,5 +324,15 @@ public partial class EnemyController
             col.Enabled = true;
         }
         speed = PC.speed * 1.2f;
+        // The car arrives moving along the road at its return speed: the velocity it had while falling (down at
+        // hundreds of units a second) would carry it through the road before its first contact.
+        if (RB != null)
+        {
+            RB.Velocity = ReturnVelocity(p, speed);
+            RB.AngularVelocity = Vector3.Zero;
+        }
     }
+
+    /// <summary>Along the road at the spot, at the given speed.</summary>
+    internal static Vector3 ReturnVelocity(SplineSample p, float speed) => Vec.Normalized(p.Forward) * speed;
 }

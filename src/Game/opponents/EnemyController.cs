@@ -103,6 +103,14 @@ public partial class EnemyController : Behaviour
         StartRoutine(CheckForNearby());
     }
 
+    /// <summary>The top speed of the level's field (content's difficulty), as if the scene had authored it:
+    /// before the race, once creation has copied the scene's value.</summary>
+    internal void SetTopSpeed(float top)
+    {
+        maxSpeed = top;
+        startSpeed = top;
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;

@@ -178,6 +178,9 @@ public sealed class PauseMenuTests
         Press(race, Key.Enter);      // -> 50 %
         Press(race, Key.Enter);      // -> round to Auto
         Press(race, Key.Left);       // -> back to 50 %
+        Assert.False(Settings.SteadyInAir);
+        Press(race, Key.Down);
+        Press(race, Key.Enter);      // steady in the air on
 
         Assert.Equal(0.9f, Settings.MasterVolume);
         Assert.Equal(0.4f, Settings.MusicVolume);
@@ -192,6 +195,8 @@ public sealed class PauseMenuTests
         Assert.Equal(50, scale);
         Assert.Equal(50, Settings.RenderScale);
         Assert.Equal(50, Preferences.GetInt(Settings.RenderScaleKey));
+        Assert.True(Settings.SteadyInAir);
+        Assert.Equal(1, Preferences.GetInt(Settings.SteadyInAirKey));
         UiSystem ui = UiSystem.Of(race.Engine);
         ui.Layout();
         Assert.Contains(ui.Nodes, n => n.Text?.Text == "50%" && n.Object.Transform.Parent!.Parent!.SceneObject.Name == "RenderScale");

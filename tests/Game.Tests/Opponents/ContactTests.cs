@@ -401,8 +401,13 @@ public sealed class TeleportTests
         e.Bump(0f, 0f, Vector3.Zero);
         h.Frames(1);
         EnemyController.tillNextTeleport = 0f;
+        // Falling into the sea as the worst measured return did.
+        PhysicsBody rb = e.GetComponent<PhysicsBody>()!;
+        rb.Velocity = new Vector3(4f, -906f, -2f);
 
         e.TeleportToPlayer();
+        // It arrives moving along the road at its return speed, not as it fell.
+        Assert.True(Vector3.Distance(rb.Velocity, Vec.Forward * 30f) < 0.01f, $"velocity {rb.Velocity}");
         Vector3 at = e.Transform.Position;
         Assert.Equal(PlayerZ - 30f, at.Z, 1);
         Vector3 axis = new(0, 10f, at.Z);
