@@ -122,7 +122,9 @@ public sealed class RaceWatch
 
     private void Watch(int seed, IRaceSteering? steering)
     {
-        using var race = new RaceHarness(seed: seed);
+        // Level 5, where the field is as fast as the player (on the first levels it is slower, and fewer
+        // opponents reach the finish before the race ends).
+        using var race = new RaceHarness(seed: seed, seedStore: () => Platform.Storage.Preferences.SetInt("Level", 5));
         Engine engine = race.Engine;
         RaceStats stats = engine.GetModule<RaceStats>();
         var pilot = new Autopilot(engine) { Steering = steering, TakeOffers = false };
