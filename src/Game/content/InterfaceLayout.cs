@@ -183,6 +183,10 @@ internal static class InterfaceLayout
         SceneObject shopNav = Stretch("ShopButtons", canvas);
         PillButton("Back", shopNav.Transform, Bottom, new Vector2(0, 150), new Vector2(400, 130), Orange, OrangeDark, "BACK", 70,
             sc.CloseShop);
+        // Over the menu's RACE! (which the open shop disables): the same pill, and it works from the shop.
+        Button race = PillButton("Race", shopNav.Transform, Bottom, new Vector2(0, 470), new Vector2(660, 200), GreenGo, GreenDark, "RACE!", 120,
+            sc.RaceFromShop);
+        race.IsDefault = true;
         sc.shopButtonsCanvas2 = Fade(shopNav, 0f, false);
     }
 

@@ -188,20 +188,24 @@ public abstract class PurchaseCard : Behaviour
     {
         if (ToggleText != null)
         {
-            ToggleText.Text = on ? "EQUIPED" : "EQUIP";
+            ToggleText.Text = Label(on);
         }
     }
+
+    private static string Label(bool on) => on ? "EQUIPED" : "EQUIP";
 
     /// <summary>Greys the buy button and shows the missing gold while the player cannot pay.</summary>
     private void ShowAffordability()
     {
         if (Code != DataController.NotOwned)
         {
-            if (Toggle != null && Toggle.Group == TG && Toggle.IsOn != (Code == DataController.Equipped))
+            bool equipped = Code == DataController.Equipped;
+            if (Toggle != null && Toggle.Group == TG && (Toggle.IsOn != equipped || (ToggleText != null && ToggleText.Text != Label(equipped))))
             {
-                // Codes changed elsewhere (another card's purchase): follow them.
-                Toggle.SetIsOnWithoutNotify(Code == DataController.Equipped);
-                SetLabel(Toggle.IsOn);
+                // Codes changed elsewhere (another card's purchase switched this toggle off through the group
+                // without a word): follow them, the label too.
+                Toggle.SetIsOnWithoutNotify(equipped);
+                SetLabel(equipped);
             }
             else if (Button != null && Button.SceneObject.ActiveSelf)
             {

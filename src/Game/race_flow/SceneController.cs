@@ -517,6 +517,13 @@ public partial class SceneController : Behaviour
         CloseShopHook();
     }
 
+    /// <summary>The shop's own RACE!: the shop closes and the countdown starts, as the menu's would.</summary>
+    public void RaceFromShop()
+    {
+        CloseShop();
+        StartLevel();
+    }
+
     private void SetStartButtonInteractable(bool on)
     {
         if (startButton.GetComponent<Button>() is Button b)

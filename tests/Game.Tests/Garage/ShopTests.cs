@@ -350,4 +350,53 @@ public sealed class ShopTests
         Assert.Same(car.allCars[2]!.Find("FX_FlameThrower")!.SceneObject.GetComponent<ParticleEmitter>(), pc.PS);
         Assert.Same(car.allCars[2]!.Find("WaterTrail")!.SceneObject.GetComponent<ParticleEmitter>(), pc.trail);
     }
+
+    /// <summary>After a purchase every card of the kind reads right at once: the bought one "EQUIPED" and on,
+    /// the one equipped before "EQUIP" and off (its toggle was switched off through the group, unannounced).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_purchase_the_previously_equipped_card_reads_equip(bool roads)
+    {
+        using RaceHarness race = OpenShop(5000);
+        PurchaseCard Card(int i) => roads ? RoadCard(race, i) : SkinCard(race, i);
+        (bool On, string Label) Read(int i)
+        {
+            Transform toggle = Card(i).Transform.Find("Toggle")!;
+            return (toggle.SceneObject.GetComponent<Toggle>()!.IsOn,
+                toggle.Find("Background/Checkmark/Text")!.SceneObject.GetComponent<UiText>()!.Text);
+        }
+        if (roads)
+        {
+            Shop(race).ChangeTab(1);
+            race.Frames(2);
+        }
+        Assert.Equal((true, "EQUIPED"), Read(0));
+        if (roads)
+        {
+            RoadCard(race, 2).PurchaseRoad();
+        }
+        else
+        {
+            SkinCard(race, 3).PurchaseSkin();
+        }
+        race.Frames(1);
+        Assert.Equal((true, "EQUIPED"), Read(roads ? 2 : 3));
+        Assert.Equal((false, "EQUIP"), Read(0));
+    }
+
+    [Fact]
+    public void The_shops_race_button_closes_the_shop_and_starts_the_countdown()
+    {
+        using RaceHarness race = OpenShop(0);
+        race.Frames(40);
+        Button race_ = race.Engine.Find("ShopButtons")!.Transform.Find("Race")!.SceneObject.GetComponent<Button>()!;
+        Assert.True(UiSystem.IsInteractable(race_));
+        // Enter presses it too: it is the shop's main button.
+        race.Engine.Input.TapKey(Platform.Input.Key.Enter);
+        race.Frames(1);
+        Assert.Contains("Start event", race.Lines);
+        Assert.True(race.Until(() => race.SC.shop.Alpha < 0.02f && race.SC.shopButtonsCanvas2.Alpha < 0.02f && !race.SC.shopButtonsCanvas2.BlocksInput, 120), "the shop stayed open");
+        Assert.True(race.Until(() => SceneController.levelActive, 400), "no GO! after RACE! in the shop");
+    }
 }
