@@ -108,10 +108,11 @@ public sealed class InterfaceTests
         Assert.True(race.SC.shop.SceneObject.ActiveSelf);
         race.Frames(60);
 
-        // The start pill still shows below the shop panel but cannot be pressed.
-        SceneObject pill = race.SC.startButton.Transform.Find("Race")!.SceneObject;
-        Tap(race, CenterOf(race, pill));
+        // The start panel cannot be pressed: a tap beside the shop's buttons does nothing. (The RACE! pill
+        // there is the shop's own, which closes the shop and starts: see the shop's tests.)
+        Tap(race, new Vector2(20, 940));
         Assert.DoesNotContain("Start event", race.Lines);
+        Assert.False(race.SC.startButton.GetComponent<Button>()!.Interactable);
 
         SceneObject back = race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject;
         Tap(race, CenterOf(race, back));
@@ -154,11 +155,9 @@ public sealed class InterfaceTests
         Assert.False(race.SC.nameInput.IsFocused);
         Assert.DoesNotContain("Start event", race.Lines);
 
-        // With the shop open the start button cannot be pressed, by keys either.
+        // In and out of the shop (inside it, Enter is the shop's own RACE!: see the shop's tests).
         Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
         race.Frames(30);
-        Press(race, Key.Enter);
-        Assert.DoesNotContain("Start event", race.Lines);
         Tap(race, CenterOf(race, race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject));
         race.Frames(60);
 
