@@ -43,6 +43,9 @@ public abstract class PurchaseCard : Behaviour
 
     protected abstract string KindName { get; }
 
+    /// <summary>The kind as the skin-unlock report names it: "car" or "road".</summary>
+    protected abstract string ReportedType { get; }
+
     private protected int Code => DC != null && Item >= 0 && Item < Codes.Length ? Codes[Item] : DataController.NotOwned;
 
     protected override void OnEnable()
@@ -165,7 +168,7 @@ public abstract class PurchaseCard : Behaviour
         }
         codes[Item] = DataController.Equipped;
         DC.SaveData();
-        GarageReports.Unlocked(KindName, Item, ItemName, ItemPrice);
+        GarageReports.Unlocked(KindName, ReportedType, Item, ItemName, ItemPrice);
         SetAsOwned();
     }
 

@@ -17,5 +17,7 @@ public class RoadPurchaseSetup : PurchaseCard
 
     protected override string KindName => "road skin";
 
+    protected override string ReportedType => "road";
+
     public void PurchaseRoad() => Purchase();
 }

@@ -17,5 +17,7 @@ public class SkinPurchaseSetup : PurchaseCard
 
     protected override string KindName => "car skin";
 
+    protected override string ReportedType => "car";
+
     public void PurchaseSkin() => Purchase();
 }

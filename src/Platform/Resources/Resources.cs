@@ -297,7 +297,8 @@ public static class Resources
     }
 
     /// <summary>Finds the file for a resource path: as given, then with each preferred extension, then the
-    /// first file (ordinal) of that name with any extension.</summary>
+    /// first file (ordinal) of that name with one extension of any kind. A file with a second extension
+    /// ("settings.json.off", "names.txt.bak") is a file put aside, not the resource.</summary>
     private static string? Resolve(string path, string[]? preferred, bool quiet)
     {
         string? full = SafeFull(path, quiet);
@@ -325,7 +326,8 @@ public static class Resources
         {
             try
             {
-                string[] matches = Directory.GetFiles(dir, name + ".*");
+                string[] matches = Array.FindAll(Directory.GetFiles(dir, name + ".*"),
+                    m => string.Equals(Path.GetFileNameWithoutExtension(m), name, StringComparison.Ordinal));
                 if (matches.Length > 0)
                 {
                     Array.Sort(matches, StringComparer.Ordinal);

@@ -84,7 +84,7 @@ public sealed class ShopTests
             Assert.False(pc.shield!.SceneObject.ActiveSelf);
             Assert.Equal(margin.ToString(), race.SC.coinsText.Text);
             string unlock = Assert.Single(race.Lines, l => l.Contains("SkinUnlock - "));
-            Assert.Contains($"skin_type: car skin, skin_name: {dc.skins[skin].SkinName}, skin_rarity: , unlock_type: gold", unlock);
+            Assert.Contains($"skin_type: car, skin_name: {dc.skins[skin].SkinName}, skin_rarity: , unlock_type: gold", unlock);
         }
         else
         {
@@ -139,6 +139,11 @@ public sealed class ShopTests
         Assert.Equal(1, TestStore.Int("Road3"));
         Assert.Equal(2, TestStore.Int("Road0"));
         Assert.Equal(3, dc.EquipedRoadNumber);
+        // Each sale reported with its own kind, as the report documents it: "car" or "road".
+        string[] unlocks = [.. race.Lines.Where(l => l.Contains("SkinUnlock - "))];
+        Assert.Equal(2, unlocks.Length);
+        Assert.Contains($"skin_type: car, skin_name: {dc.skins[4].SkinName},", unlocks[0]);
+        Assert.Contains($"skin_type: road, skin_name: {dc.roads[3].RoadName},", unlocks[1]);
         List<RoadInfo> pieces = [.. race.Engine.FindObjectsOfType<RoadInfo>().Where(r => r.type != RoadInfo.RoadType.Finish)];
         Assert.True(pieces.Count > 20);
         Assert.All(pieces, r => Assert.Equal(3, r.appliedSkin));

@@ -98,6 +98,21 @@ public sealed class ResourcesTests : IDisposable
         Assert.Empty(log.Problems);
     }
 
+    [Fact]
+    public void A_file_put_aside_under_a_second_extension_is_not_the_resource()
+    {
+        Write("IntegrationSettings.json.off", "{ }");
+        Write("names.txt.bak", "Old");
+        using var log = new LogCapture();
+        Assert.Null(Platform.Resources.LoadText("IntegrationSettings"));
+        Assert.Null(Platform.Resources.LoadText("names"));
+        Assert.False(Platform.Resources.Exists("IntegrationSettings"));
+        Assert.Equal(2, log.Problems.Count());
+        // Beside the real one, the real one is read.
+        Write("names.txt", "New");
+        Assert.Equal("New", Platform.Resources.LoadText("names"));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("Sub/missing.txt")]

@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Mutation testing of one group of files with Stryker.NET: which one-line faults the tests let through.
+#
+#   bench/mutation.sh [player|opponents|weapons|garage|storage|integration|list] [--all-tests]
+#
+# Each group mutates its files and runs the tests that guard them (the seeded race observations included
+# for the cars); --all-tests runs the whole test project per mutant instead (slower). Prints the score and
+# every surviving or uncovered mutant as file:line, mutator and replacement. STRYKER_CONCURRENCY sets the
+# number of test runners (default 4; the machine may be shared). Reports land in StrykerOutput/<group>/.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+group="${1:-list}"
+all_tests="${2:-}"
+game_tests=tests/Game.Tests
+case "$group" in
+  player)      project=Game.csproj;     tests=$game_tests;              mutate='**/player_car/*.cs'
+               filter='FullyQualifiedName~Game.Tests.PlayerCar|FullyQualifiedName~Game.Tests.Motion' ;;
+  opponents)   project=Game.csproj;     tests=$game_tests;              mutate='**/opponents/EnemyController*.cs'
+               filter='FullyQualifiedName~Game.Tests.Opponents|FullyQualifiedName~Game.Tests.Motion' ;;
+  weapons)     project=Game.csproj;     tests=$game_tests;              mutate='**/weapons_props/*.cs'
+               filter='FullyQualifiedName~Game.Tests.Weapons|FullyQualifiedName~Game.Tests.Props' ;;
+  garage)      project=Game.csproj;     tests=$game_tests;              mutate='**/garage/*.cs'
+               filter='FullyQualifiedName~Game.Tests.Garage' ;;
+  storage)     project=Platform.csproj; tests=tests/Platform.Tests;     mutate='**/Storage/*.cs'
+               filter='FullyQualifiedName~Platform.Tests.Storage' ;;
+  integration) project=Game.csproj;     tests=$game_tests;              mutate='**/integration/**/*.cs'
+               filter='FullyQualifiedName~Game.Tests.Integration' ;;
+  *)
+    echo "usage: bench/mutation.sh player|opponents|weapons|garage|storage|integration [--all-tests]" >&2
+    exit 2 ;;
+esac
+
+stryker=.tools/dotnet-stryker
+if [ ! -x "$stryker" ]; then
+  dotnet tool install --tool-path .tools dotnet-stryker --version 5.1.0 >/dev/null
+fi
+
+out="$PWD/StrykerOutput/$group"
+rm -rf "$out"; mkdir -p "$out"
+args=(--project "$project" --mutate "$mutate" --reporter json --reporter progress
+      --concurrency "${STRYKER_CONCURRENCY:-4}" --output "$out" --skip-version-check)
+if [ "$all_tests" != "--all-tests" ]; then
+  args+=(--test-case-filter "$filter")
+fi
+export TIDAL_TUBES_PING_ADDRESS=127.0.0.1
+(cd "$tests" && "../../$stryker" "${args[@]}") > "$out.log" 2>&1 || { tail -30 "$out.log"; exit 1; }
+
+report=$(find "$out" -name mutation-report.json | head -1)
+python3 - "$report" "$group" <<'PY'
+import json, sys
+report = json.load(open(sys.argv[1]))
+counts, left = {}, []
+for path, f in sorted(report["files"].items()):
+    short = path.split("/src/")[-1]
+    for m in f["mutants"]:
+        s = m["status"]
+        counts[s] = counts.get(s, 0) + 1
+        if s in ("Survived", "NoCoverage"):
+            line = m["location"]["start"]["line"]
+            left.append(f"{short}:{line}  {s:<10} {m['mutatorName']}: {m.get('replacement', '').strip()[:90]}")
+killed = counts.get("Killed", 0) + counts.get("Timeout", 0)
+live = counts.get("Survived", 0) + counts.get("NoCoverage", 0)
+total = killed + live
+print("\n".join(left))
+print(f"{sys.argv[2]}: score {100.0 * killed / max(total, 1):.1f} % ({killed} killed of {total};"
+      f" {counts.get('Survived', 0)} survived, {counts.get('NoCoverage', 0)} not covered;"
+      f" {counts.get('CompileError', 0)} did not compile, {counts.get('Ignored', 0)} ignored)")
+PY
