@@ -26,7 +26,7 @@ if (args.Length > 1)
             try
             {
                 target(File.ReadAllBytes(file));
-                Console.WriteLine($"ok    {file}");
+                Console.WriteLine($"ok    {file}: {Targets.Outcome}");
             }
             catch (Exception ex)
             {

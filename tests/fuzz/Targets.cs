@@ -8,6 +8,9 @@ namespace Fuzz;
 
 internal static partial class Targets
 {
+    /// <summary>What the last input came to, in a few words, for the replay of single files.</summary>
+    public static string Outcome { get; private set; } = "";
+
     private const string SoundSave = """{"format":1,"ints":{"Gold":120,"Level":4,"levelRepeats":5},"strings":{"PlayerName":"Ana"}}""";
 
     /// <summary>The save store: the input is the main save file; its first byte picks the backup beside it
@@ -50,6 +53,7 @@ internal static partial class Targets
             Check(g.Equals(f), $"float \"{key}\" changed over a save ({f} -> {g})");
             Check(again.GetString(key, "\0none") == str, $"string \"{key}\" changed over a save");
         }
+        Outcome = $"{s.Count} keys{(s.LoadedFromBackup ? " from the backup" : "")}";
     }
 
     private static Engine? _roadEngine;
@@ -70,11 +74,13 @@ internal static partial class Targets
         SavedRoadFile? road = SavedRoads.Parse(Text(data), "fuzz.json", TrackContent.Templates);
         if (road == null)
         {
+            Outcome = "refused";
             return;
         }
         Transform template = SavedRoads.ToTemplate(_roadEngine!, road, "fuzz", TrackContent.Templates);
         Check(template.ChildCount == road.pieces.Count, $"{road.pieces.Count} pieces saved, {template.ChildCount} built");
         _roadEngine!.DestroyNow(template.SceneObject);
+        Outcome = $"{road.pieces.Count} pieces built";
     }
 
     /// <summary>The garage catalogue: the input is the car skin and the road skin catalogue.</summary>
@@ -87,6 +93,7 @@ internal static partial class Targets
         Roads[] roads = GarageCatalogue.LoadRoads();
         Check(skins.Length > 0 && roads.Length > 0, "a catalogue came back empty");
         Check(skins.All(k => k.Price >= 0) && roads.All(r => r.Price >= 0), "a negative price");
+        Outcome = $"{skins.Length} car skins, {roads.Length} road skins";
     }
 
     /// <summary>The integration settings asset.</summary>
@@ -99,6 +106,7 @@ internal static partial class Targets
             // What the start-up does with the values, short of contacting anything.
             _ = BatchUploader.UploadUri(settings.analyticsUploadUrl);
         }
+        Outcome = settings == null ? "refused" : "read";
     }
 
     /// <summary>The opponents' names list, as loaded and as shown on the name tags.</summary>
@@ -112,6 +120,7 @@ internal static partial class Targets
             string shown = NameTag.Clean(n);
             Check(!shown.Any(char.IsControl), "a control character on a name tag");
         }
+        Outcome = $"{names.Length} names";
     }
 
     /// <summary>The analytics journal's recovery at open: a file cut off by a crash keeps its whole lines and
@@ -128,5 +137,6 @@ internal static partial class Targets
         int lastEnd = Array.LastIndexOf(data, (byte)'\n') + 1;
         byte[] expected = [.. data.AsSpan(0, lastEnd), .. System.Text.Encoding.UTF8.GetBytes(line + "\n")];
         Check(after.AsSpan().SequenceEqual(expected), "the journal lost or kept the wrong lines");
+        Outcome = $"{lastEnd} of {data.Length} bytes kept";
     }
 }
