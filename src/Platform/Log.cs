@@ -134,6 +134,11 @@ public static class Log
 
     private static void OpenFile()
     {
+        // Opening a named pipe to write waits for a reader: the game would never start.
+        if (Storage.BoundedFile.NotRegular(_path!) is string kind)
+        {
+            throw new IOException($"it is {kind}, not a regular file");
+        }
         var fs = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _fileBytes = fs.Length;
         _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };

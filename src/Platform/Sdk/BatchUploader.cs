@@ -218,18 +218,18 @@ public sealed class BatchUploader : IDisposable
         }
     }
 
+    // Far above any batch the journals send.
+    private const long MaxBatchBytes = 16 << 20;
+
     /// <summary>The file's text when it is a batch object with an events array; null otherwise.</summary>
     private static string? ReadBatch(string file)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // A pipe or a device in the queue is no batch (and reading it would block or never end).
+        if (!Storage.BoundedFile.TryRead(file, MaxBatchBytes, out byte[] bytes, out _))
         {
             return null;
         }
+        string text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text);

@@ -143,7 +143,8 @@ public static partial class LocalAnalytics
         {
             if (File.Exists(path))
             {
-                string text = File.ReadAllText(path).Trim();
+                string text = Storage.BoundedFile.TryRead(path, 4096, out byte[] bytes, out _)
+                    ? System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Trim() : "";
                 if (IdPattern().IsMatch(text))
                 {
                     return text;

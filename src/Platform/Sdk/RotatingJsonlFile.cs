@@ -56,6 +56,11 @@ public sealed class RotatingJsonlFile : IEventSink
                 {
                     Directory.CreateDirectory(dir);
                 }
+                // A named pipe would block the open, a device never ends.
+                if (Storage.BoundedFile.NotRegular(FilePath) is string kind)
+                {
+                    throw new IOException($"{kind} stands where the journal belongs");
+                }
                 if (!_checked)
                 {
                     _checked = true;

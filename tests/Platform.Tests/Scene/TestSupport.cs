@@ -40,6 +40,22 @@ public sealed class TempFolder : IDisposable
 
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>Makes a named pipe (Linux and macOS) at <paramref name="relative"/>: opening it to read or to
+    /// write waits for the other end.</summary>
+    public string Fifo(string relative)
+    {
+        string path = File(relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        if (Mkfifo(path, 0b110_100_100) != 0)
+        {
+            throw new IOException($"mkfifo {path} failed");
+        }
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
     public void Dispose()
     {
         try

@@ -217,7 +217,7 @@ public sealed class PreferencesStoreTests
         File.Delete(Prefs(dir));
         if (kind == "named pipe")
         {
-            Assert.Equal(0, Mkfifo(Prefs(dir), 0b110_100_100));
+            dir.Fifo(PreferencesStore.FileName);
         }
         else
         {
@@ -300,9 +300,6 @@ public sealed class PreferencesStoreTests
             return false;
         }
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [Fact]
     public void A_bad_value_without_a_backup_reads_as_the_default()
