@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes the loaders of outside data with AFL++ and SharpFuzz.
-#   tests/fuzz/run.sh TARGET|all [SECONDS]     (default 60 s per target)
+#   tests/fuzz/run.sh TARGET[,TARGET...]|all [SECONDS]     (default 60 s per target)
 # Targets: prefs roads garage settings names journal. "all" runs them JOBS at a time (default 3).
 # Prints executions, paths found, crashes and hangs per target; exits 1 when any target crashed. Crashing
 # inputs are copied to $FUZZ_OUT/crashes/TARGET (FUZZ_OUT defaults to a new folder under /tmp, kept):
@@ -12,16 +12,19 @@ target=${1:-}
 seconds=${2:-60}
 jobs=${JOBS:-3}
 if [ -z "$target" ] || ! [[ "$seconds" =~ ^[1-9][0-9]*$ ]]; then
-    echo "usage: $0 TARGET|all [SECONDS]; targets: ${all_targets[*]}" >&2
+    echo "usage: $0 TARGET[,TARGET...]|all [SECONDS]; targets: ${all_targets[*]}" >&2
     exit 2
 fi
 if [ "$target" = all ]; then
     targets=("${all_targets[@]}")
-elif [[ " ${all_targets[*]} " == *" $target "* ]]; then
-    targets=("$target")
 else
-    echo "unknown target '$target'; targets: ${all_targets[*]}" >&2
-    exit 2
+    IFS=, read -r -a targets <<<"$target"
+    for t in "${targets[@]}"; do
+        if [[ " ${all_targets[*]} " != *" $t "* ]]; then
+            echo "unknown target '$t'; targets: ${all_targets[*]}" >&2
+            exit 2
+        fi
+    done
 fi
 if ! command -v afl-fuzz >/dev/null 2>&1; then
     echo "afl-fuzz is missing (Debian: apt-get install afl++)" >&2
