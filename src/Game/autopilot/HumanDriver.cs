@@ -32,10 +32,12 @@ public sealed class HumanDriver : IRaceSteering
     private const int Delay = 15;
     private const int History = 64;
 
-    /// <summary>Errors a person lets be (units across the road), and in the air (purposeful: only a clear miss).</summary>
+    /// <summary>Errors a person lets be (units across the road). In the air the naive driver corrects as on the
+    /// road; the purposeful one knows the car follows the road in the air and starts no drag there (as the
+    /// autopilot holds still), though a drag begun on the road runs to its end.</summary>
     private const float RoadDeadBand = 0.6f;
     private const float NaiveAirDeadBand = 0.6f;
-    private const float PurposefulAirDeadBand = 4f;
+    private const float PurposefulAirDeadBand = float.PositiveInfinity;
 
     /// <summary>The longest drag a thumb makes in one go, as a share of the window width.</summary>
     private const float MaxDrag = 0.6f;
@@ -46,7 +48,7 @@ public sealed class HumanDriver : IRaceSteering
     private int _frame;
     private int _sinceDrag = 1000;
     private float _steerMemory;
-    private Move? _move;
+    private FingerStroke? _move;
     private bool _pressed;
 
     public HumanDriver(int seed, HumanStyle style = HumanStyle.Purposeful)
@@ -65,15 +67,6 @@ public sealed class HumanDriver : IRaceSteering
 
     private readonly record struct Seen(bool Valid, bool Flying, float Wanted, float Lateral, float Steer, float RotSpeed);
 
-    private sealed class Move(Vector2 from, float dx, int frames)
-    {
-        public Vector2 From { get; } = from;
-        public float Dx { get; } = dx;
-        public int Frames { get; } = frames;
-        public int Frame { get; set; }
-        public float Done { get; set; }
-    }
-
     public void Steer(Engine engine, PlayerController pc)
     {
         int width = engine.Screen.Width;
@@ -86,9 +79,14 @@ public sealed class HumanDriver : IRaceSteering
         int now = _frame++;
         _sinceDrag++;
         float dragged = 0f;
-        if (_move is Move m)
+        if (_move is FingerStroke m)
         {
-            dragged = Continue(engine, m) / width;
+            dragged = m.Step(engine) / width;
+            if (m.Done)
+            {
+                _pressed = false;
+                _move = null;
+            }
         }
         _dragged[now % History] = dragged;
         // The driver's own feel for the steering still under way: the game's smoothing of its drags.
@@ -138,14 +136,8 @@ public sealed class HumanDriver : IRaceSteering
         {
             pending += _dragged[f % History];
         }
-        float k = seen.Flying ? 2f : 1.75f;
-        float steering = (seen.Steer / k + pending / 60f) * seen.RotSpeed;
-        if (seen.Flying)
-        {
-            // In the air the car follows the road and a drag moves it far less.
-            steering /= 11.5f;
-            slide = 0f;
-        }
+        // On the road (the purposeful driver starts no drag in the air).
+        float steering = (seen.Steer / 1.75f + pending / 60f) * seen.RotSpeed;
         float horizon = ReactionSeconds + 0.5f * (MinMoveSeconds + MaxMoveSeconds);
         return seen.Lateral + Mathx.Clamp(slide, -20f, 20f) * horizon + steering;
     }
@@ -170,31 +162,10 @@ public sealed class HumanDriver : IRaceSteering
     {
         float seconds = Range(MinMoveSeconds, MaxMoveSeconds);
         var start = new Vector2(width * Range(0.35f, 0.65f), height * Range(0.55f, 0.8f));
-        start = start with { X = Mathx.Clamp(start.X, MathF.Max(0f, -dx) + 2f, MathF.Min(width, width - dx) - 2f) };
-        _move = new Move(start, dx, Math.Max(2, (int)MathF.Round(seconds / Frame)));
+        _move = FingerStroke.Begin(engine, start, dx, (int)MathF.Round(seconds / Frame));
         _sinceDrag = 0;
         Drags.Add(new SwipeRecord(dx * SwipeDriver.ReferenceWidth / width, seconds, pc.currentState, pc.Transform.Position));
-        engine.Input.SetPointer(start);
-        engine.Input.SetPrimaryButton(true);
         _pressed = true;
-    }
-
-    /// <summary>The next frame of an eased move; returns the pixels moved in this frame.</summary>
-    private float Continue(Engine engine, Move m)
-    {
-        m.Frame++;
-        float t = Mathx.Clamp01(m.Frame / (float)m.Frames);
-        float eased = t * t * (3f - 2f * t);
-        float moved = m.Dx * eased - m.Done;
-        m.Done = m.Dx * eased;
-        engine.Input.SetPointer(m.From + new Vector2(m.Done, 0f));
-        if (m.Frame > m.Frames)
-        {
-            engine.Input.SetPrimaryButton(false);
-            _pressed = false;
-            _move = null;
-        }
-        return moved;
     }
 
     public void Release(Engine engine)

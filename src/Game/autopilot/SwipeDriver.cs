@@ -52,7 +52,7 @@ public sealed class SwipeDriver : IRaceSteering
 
     private readonly Random _random;
     private float _pause;
-    private Swipe? _swipe;
+    private FingerStroke? _swipe;
     private bool _pressed;
 
     public SwipeDriver(int seed)
@@ -65,14 +65,6 @@ public sealed class SwipeDriver : IRaceSteering
     /// car's state then.</summary>
     public List<SwipeRecord> Swipes { get; } = [];
 
-    private sealed class Swipe(Vector2 from, float dx, int frames)
-    {
-        public Vector2 From { get; } = from;
-        public float Dx { get; } = dx;
-        public int Frames { get; } = frames;
-        public int Frame { get; set; }
-    }
-
     public void Steer(Engine engine, PlayerController pc)
     {
         int width = engine.Screen.Width;
@@ -82,7 +74,7 @@ public sealed class SwipeDriver : IRaceSteering
             Release(engine);
             return;
         }
-        if (_swipe is Swipe s)
+        if (_swipe is FingerStroke s)
         {
             Move(engine, s);
             return;
@@ -101,28 +93,19 @@ public sealed class SwipeDriver : IRaceSteering
         float seconds = Range(MinSeconds, MaxSeconds);
         float sign = Direction(pc);
         var start = new Vector2(width * Range(0.35f, 0.65f), height * Range(0.55f, 0.8f));
-        // A swipe starts where the finger is, so the move must stay in the window.
         float dx = sign * pixels * width / ReferenceWidth;
-        start = start with { X = Mathx.Clamp(start.X, MathF.Max(0f, -dx) + 2f, MathF.Min(width, width - dx) - 2f) };
-        _swipe = new Swipe(start, dx, Math.Max(2, (int)MathF.Round(seconds / Frame)));
+        _swipe = FingerStroke.Begin(engine, start, dx, (int)MathF.Round(seconds / Frame));
         Swipes.Add(new SwipeRecord(sign * pixels, seconds, pc.currentState, pc.Transform.Position));
-        engine.Input.SetPointer(start);
-        engine.Input.SetPrimaryButton(true);
         _pressed = true;
     }
 
-    private void Move(Engine engine, Swipe s)
+    private void Move(Engine engine, FingerStroke s)
     {
-        s.Frame++;
-        float t = Mathx.Clamp01(s.Frame / (float)s.Frames);
-        // Eased in and out, as a finger speeds up and slows down.
-        float eased = t * t * (3f - 2f * t);
-        engine.Input.SetPointer(s.From + new Vector2(s.Dx * eased, 0f));
-        if (s.Frame <= s.Frames)
+        s.Step(engine);
+        if (!s.Done)
         {
             return;
         }
-        engine.Input.SetPrimaryButton(false);
         _pressed = false;
         _swipe = null;
         _pause = _random.NextDouble() < DoubleChance ? Range(0.05f, 0.25f) : Range(MinPause, MaxPause);

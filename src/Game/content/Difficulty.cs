@@ -12,7 +12,7 @@ public static class Difficulty
     [
         (1, 0.90f),
         (3, 0.95f),
-        (5, 1.00f),
+        (5, 1.04f),
         (10, 1.08f),
     ];
 
