@@ -81,7 +81,11 @@ internal sealed class GameWindow
             error = "no display to open a window on (run under xvfb-run, or use --headless)";
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib warns of a tall accented capital in every face; the text still fits its line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The fonts' letters are rasterised while the window opens and the scene is built (no GL call);
+        // only their upload waits for the window.
+        Task<FontSet.PreparedFaces> faces = Task.Run(FontSet.Prepare);
         // Smoothed edges where the driver offers them (a driver without falls back to plain samples);
         // the quality setting switches them off and on while the game runs.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -122,7 +126,17 @@ internal sealed class GameWindow
             Raylib.CloseWindow();
             return null;
         }
-        var fonts = new FontSet();
+        FontSet fonts;
+        try
+        {
+            fonts = new FontSet(faces.GetAwaiter().GetResult());
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Exception(ex, "preparing the fonts");
+            fonts = new FontSet();
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio audio = RaylibAudio.Open();
         engine.GetModule<AudioSystem>().Use(audio);
         engine.LoadScene(0);

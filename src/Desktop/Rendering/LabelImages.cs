@@ -27,8 +27,7 @@ internal sealed unsafe class LabelImages : IDisposable
     /// is flushed).</summary>
     public LabelImage Get(Font font, string text, Platform.Maths.Color color, Platform.Maths.Color outline, float outlineWidth)
     {
-        bool outlined = outlineWidth > 0f && outline.A > 0f;
-        var key = new Key(text, Rgb(color), outlined ? Rgb(outline) : 0u, outlined ? outlineWidth : 0f);
+        Key key = KeyOf(text, color, outline, outlineWidth);
         if (_images.TryGetValue(key, out LabelImage image))
         {
             return image;
@@ -37,9 +36,19 @@ internal sealed unsafe class LabelImages : IDisposable
         {
             Clear();
         }
-        image = Draw(font, text, Opaque(color), outlined ? Opaque(outline) : default, key.OutlineWidth);
+        image = Draw(font, text, Opaque(color), key.Outline != 0 || key.OutlineWidth > 0f ? Opaque(outline) : default, key.OutlineWidth);
         _images[key] = image;
         return image;
+    }
+
+    /// <summary>The picture of a label when it has been made.</summary>
+    public bool TryGet(string text, Platform.Maths.Color color, Platform.Maths.Color outline, float outlineWidth, out LabelImage image) =>
+        _images.TryGetValue(KeyOf(text, color, outline, outlineWidth), out image);
+
+    private static Key KeyOf(string text, Platform.Maths.Color color, Platform.Maths.Color outline, float outlineWidth)
+    {
+        bool outlined = outlineWidth > 0f && outline.A > 0f;
+        return new Key(text, Rgb(color), outlined ? Rgb(outline) : 0u, outlined ? outlineWidth : 0f);
     }
 
     /// <summary>Frees every picture (a new scene brings new names).</summary>

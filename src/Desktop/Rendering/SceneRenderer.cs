@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Desktop.Ui;
 using Platform;
@@ -36,6 +37,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _transparent = [];
     private readonly HashSet<int> _usedMeshes = [];
     private int _sceneLoads = -1;
+    private const double UploadBudgetMs = 2.0;
+    private const double LabelBudgetMs = 2.0;
+    private readonly List<MeshRenderer> _toUpload = [];
+    private int _uploadNext;
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _opaque = [];
     private readonly Comparison<(MeshRenderer, int, float Distance)> _farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Comparison<(MeshRenderer, int, float Distance)> _nearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
@@ -157,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EndPicture(picture, w, h);
         }
         DrawSpeedLines(cam.SpeedLines, w, h, time);
+        UploadSome();
     }
 
     /// <summary>The part of the offscreen picture this frame's scene fills, or none when it draws straight to
@@ -222,19 +228,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void FreeUnusedMeshes(RenderWorld world)
     {
         _usedMeshes.Clear();
+        _toUpload.Clear();
+        _uploadNext = 0;
         foreach (MeshRenderer r in world.MeshRenderers)
         {
             if (r.Mesh != null)
             {
                 _usedMeshes.Add(r.Mesh.Id);
+                _toUpload.Add(r);
             }
         }
         _cache.KeepOnly(_usedMeshes);
-        // Upload the new scene's meshes and textures now, in the frame that loaded it, rather than in
-        // hitches as each piece first comes into view.
-        foreach (MeshRenderer r in world.MeshRenderers)
+    }
+
+    /// <summary>What is in view uploads as it is first drawn; the rest of a new scene's meshes and textures
+    /// follow a little each frame (the first menu frame waits for none of it), so that pieces coming into view
+    /// later in the race find theirs ready instead of hitching.</summary>
+    private void UploadSome()
+    {
+        if (_uploadNext >= _toUpload.Count)
         {
-            if (r.Mesh == null)
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        while (_uploadNext < _toUpload.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs)
+        {
+            MeshRenderer r = _toUpload[_uploadNext++];
+            if (r.Mesh == null || r.IsDestroyed)
             {
                 continue;
             }
@@ -246,6 +266,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _cache.Get(m.MainTexture);
                 }
             }
+        }
+        if (_uploadNext >= _toUpload.Count)
+        {
+            _toUpload.Clear();
+            _uploadNext = 0;
         }
     }
 
@@ -581,15 +606,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Makes the pictures of this frame's new labels before anything is drawn, so making them never
-    /// flushes half a frame.</summary>
+    /// flushes half a frame. A few milliseconds of new pictures a frame (at least one): the rest show a frame
+    /// or two later, so a scene's first frames (the first menu) do not wait for every name.</summary>
     private void PrepareLabels(RenderWorld world, FontSet fonts)
     {
+        long start = Stopwatch.GetTimestamp();
+        bool made = false;
         foreach (TextLabel3D l in world.Labels)
         {
-            if (l.IsVisible && l.Text.Length > 0)
+            if (!l.IsVisible || l.Text.Length == 0 || _labels.TryGet(l.Text, l.Color, l.OutlineColor, l.OutlineWidth, out _))
             {
-                _labels.Get(fonts.Face(bold: true), l.Text, l.Color, l.OutlineColor, l.OutlineWidth);
+                continue;
             }
+            if (made && Stopwatch.GetElapsedTime(start).TotalMilliseconds > LabelBudgetMs)
+            {
+                return;
+            }
+            _labels.Get(fonts.Face(bold: true), l.Text, l.Color, l.OutlineColor, l.OutlineWidth);
+            made = true;
         }
     }
 
@@ -622,7 +656,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            LabelImage image = _labels.Get(font, l.Text, l.Color, l.OutlineColor, l.OutlineWidth);
+            if (!_labels.TryGet(l.Text, l.Color, l.OutlineColor, l.OutlineWidth, out LabelImage image))
+            {
+                continue;
+            }
             Vector3 at = Handedness.Point(l.Transform.Position);
             Vector3 dx = right * (image.Width * height * 0.5f);
             Vector3 dy = up * (image.Height * height * 0.5f);

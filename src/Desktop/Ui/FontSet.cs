@@ -66,17 +66,52 @@ internal sealed unsafe class FontSet : IDisposable
     private bool _fallbackMissing;
 
     public FontSet()
+        : this(Prepare())
     {
-        int[] codepoints = CodePoints();
-        _own = [.. codepoints];
-        // The game's own rounded face (Comfortaa, SIL Open Font License, shipped under Resources/fonts) looks
-        // the same on every machine; a system face stands in only when that file is missing.
-        (_regular, _ownsRegular) = Load([.. Shipped("fonts/Comfortaa-Regular.ttf"), .. Regular], codepoints, "regular");
-        (_bold, _ownsBold) = Load([.. Shipped("fonts/Comfortaa-Bold.ttf"), .. Bold], codepoints, "bold");
+    }
+
+    /// <summary>Makes the fonts from faces <see cref="Prepare"/> rasterised (on any thread): only the upload of
+    /// their pictures is left, which needs the window's thread.</summary>
+    public FontSet(PreparedFaces faces)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        _own = faces.Own;
+        (_regular, _ownsRegular) = Upload(faces.Regular, "regular");
+        (_bold, _ownsBold) = Upload(faces.Bold, "bold");
         if (!_ownsBold && _ownsRegular)
         {
             _bold = _regular;
         }
+    }
+
+    /// <summary>The faces' letters rasterised into pictures in memory, not yet on the GPU.</summary>
+    internal sealed class PreparedFaces(HashSet<int> own, Letters regular, Letters bold)
+    {
+        public HashSet<int> Own { get; } = own;
+
+        public Letters Regular { get; } = regular;
+
+        public Letters Bold { get; } = bold;
+    }
+
+    /// <summary>One face's letters and their atlas (null letters when no candidate file could be read).</summary>
+    internal readonly struct Letters(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+        public readonly int Count = count;
+    }
+
+    /// <summary>Rasterises the faces the interface needs; no GL call, so it may run while the window opens.
+    /// The game's own rounded face (Comfortaa, SIL Open Font License, shipped under Resources/fonts) looks the
+    /// same on every machine; a system face stands in only when that file is missing.</summary>
+    public static PreparedFaces Prepare()
+    {
+        int[] codepoints = CodePoints();
+        return new PreparedFaces([.. codepoints],
+            Rasterise([.. Shipped("fonts/Comfortaa-Regular.ttf"), .. Regular], codepoints),
+            Rasterise([.. Shipped("fonts/Comfortaa-Bold.ttf"), .. Bold], codepoints));
     }
 
     public bool UsesSystemFont => _ownsRegular;
@@ -253,28 +288,72 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static string[] Shipped(string resource) => Platform.Resources.FullPath(resource) is string p ? [p] : [];
 
-    private static (Font Font, bool Owned) Load(string[] candidates, int[] codepoints, string what)
+    private static Letters Rasterise(string[] candidates, int[] codepoints)
     {
         foreach (string path in candidates)
         {
-            if (!File.Exists(path))
+            byte[] data;
+            try
             {
+                if (!File.Exists(path))
+                {
+                    continue;
+                }
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"font {path} could not be read ({ex.Message}); trying the next one");
                 continue;
             }
-            // A tall accented capital makes raylib warn about every face; the text still fits its line.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Font f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return (f, true);
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
             }
-            Log.Warning($"font {path} could not be loaded; trying the next one");
+            if (glyphs == null)
+            {
+                Log.Warning($"font {path} could not be loaded; trying the next one");
+                continue;
+            }
+            // As raylib's own loading does: the letters packed into one atlas, each letter's picture cut from it.
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            // The smaller copies for small text are made here too, not by the driver at upload.
+            Raylib.ImageMipmaps(&atlas);
+            return new Letters(glyphs, recs, atlas, codepoints.Length);
         }
-        Log.Warning($"no {what} TrueType font found on this system; using raylib's built-in font");
-        return (Raylib.GetFontDefault(), false);
+        return default;
+    }
+
+    // raylib's padding around each letter of a TrueType atlas.
+    private const int GlyphPadding = 4;
+
+    private static (Font Font, bool Owned) Upload(Letters face, string what)
+    {
+        if (face.Glyphs == null)
+        {
+            Log.Warning($"no {what} TrueType font found on this system; using raylib's built-in font");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var f = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = face.Glyphs,
+            Recs = face.Recs,
+            Texture = Raylib.LoadTextureFromImage(face.Atlas),
+        };
+        Raylib.UnloadImage(face.Atlas);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return (f, true);
     }
 
     public void Dispose()
