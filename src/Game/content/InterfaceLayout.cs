@@ -15,7 +15,8 @@ internal static class InterfaceLayout
     /// is shown, is four rows below at −363.</summary>
     public const float FirstRowY = 153f;
 
-    public const int ResultRows = 6;
+    /// <summary>One row per car of the field (the player and nine opponents), so every place has its row.</summary>
+    public const int ResultRows = 10;
 
     public static SceneObject Build(SceneController sc, Countdown cd)
     {

@@ -14,13 +14,16 @@ internal static class InterfaceResults
         Color.FromHex(0xC9D6E8), // silver
         Color.FromHex(0xE08A4A), // bronze
         Color.FromHex(0x3E6FD8),
-        Color.FromHex(0x3E6FD8),
-        Color.FromHex(0x3E6FD8),
     ];
 
-    /// <summary>Where the bonus sticker sits in the player's reward cell: over the coin's top, left of the number
-    /// and above the row's letters.</summary>
-    public static readonly Vector2 BonusTagAt = new(-100, 56);
+    /// <summary>The table panel's height and where its rows' frame sits in it (up from its centre): the header
+    /// and the fifth slot (−363) both keep a margin from the panel's edges.</summary>
+    public const float TableHeight = 880f;
+    public const float RowsUp = 40f;
+
+    /// <summary>Where the bonus sticker sits in the player's reward cell: on the coin's top, left of the number,
+    /// inside the row (higher, it ran into the row above).</summary>
+    public static readonly Vector2 BonusTagAt = new(-102, 26);
 
     public static void Build(SceneController sc, Transform canvas)
     {
@@ -32,9 +35,11 @@ internal static class InterfaceResults
 
         Label("Title", s, Top, new Vector2(0, -230), new Vector2(1000, 200), "FINISH!", 170, Gold, outline: GoldDark);
 
-        // Tall enough for the header, four rows and the fifth slot (row centre −363), clear of the gold counter.
-        UiImage table = Panel("Table", s, Center, new Vector2(0, 60), new Vector2(960, 850), PanelBlue, 60, Navy);
-        Transform tt = table.Transform;
+        // Tall enough for the header, four rows and the fifth slot (row centre −363) with room at both edges,
+        // between the title and the offer, clear of the gold counter.
+        UiImage table = Panel("Table", s, Center, new Vector2(0, 70), new Vector2(960, TableHeight), PanelBlue, 60, Navy);
+        SceneObject rowsFrame = Rect("Rows", table.Transform, Center, new Vector2(0, RowsUp), new Vector2(960, TableHeight));
+        Transform tt = rowsFrame.Transform;
         Label("Place", tt, Center, new Vector2(-385, 300), new Vector2(120, 60), "#", 40, Cyan);
         Label("Name", tt, Center, new Vector2(-130, 300), new Vector2(380, 60), "RACER", 40, Cyan, TextAnchor.MiddleLeft);
         Label("Kills", tt, Center, new Vector2(145, 300), new Vector2(130, 60), "KO", 40, Cyan);
@@ -104,7 +109,7 @@ internal static class InterfaceResults
         // Rows 0-3 show; lower rows wait hidden until the results move the player's row to the fifth slot.
         float y = InterfaceLayout.FirstRowY - InterfaceLayout.RowSpacing * i;
         SceneObject row = Rect($"Row{i}", table, Center, new Vector2(0, y), new Vector2(880, 112));
-        Image(row, RowColors[i].WithAlpha(i < 3 ? 0.95f : 0.75f), 34);
+        Image(row, RowColors[Math.Min(i, RowColors.Length - 1)].WithAlpha(i < 3 ? 0.95f : 0.75f), 34);
         AddOutline(row, Navy, 5);
         Color ink = i < 3 ? Navy : Color.White;
         Color rim = i < 3 ? Color.White.WithAlpha(0.6f) : Navy;

@@ -88,7 +88,9 @@ public sealed class ResultsTests
         SceneController sc = Win(race, 1, 0, "Done");
 
         Assert.Equal(["Done", "Fast", "TieA", "TieB", "Slow"], sc.finishedNames);
-        Assert.Equal(["Done", "Player", "Fast", "TieA", "TieB", "Slow"], sc.playerNames.Select(t => t.Text));
+        Assert.Equal(["Done", "Player", "Fast", "TieA", "TieB", "Slow"], sc.playerNames.Take(6).Select(t => t.Text));
+        // Rows for places no racer took keep their scene text.
+        Assert.All(sc.playerNames.Skip(6), t => Assert.Equal("---", t.Text));
     }
 
     [Fact]
