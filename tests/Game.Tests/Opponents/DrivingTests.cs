@@ -202,4 +202,32 @@ public sealed class DrivingTests
         e.RecoverGains(Dt);
         Assert.Equal(after, e.velK, 2);
     }
+
+    [Fact]
+    public void The_wander_wave_draws_a_new_strength_and_rate_at_each_of_its_zero_crossings()
+    {
+        using OpponentHarness h = OnFlatRoad(("A", 0, 10));
+        h.StartRace(playerProgress: 0.5f);
+        EnemyController e = h["A"];
+        int crossings = 0, draws = 0, upward = 0, downward = 0;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            float w0 = MathF.Sin(e.t), strength = e.targetRotSpeed, rate = e.tK;
+            h.Frames(1);
+            float w = MathF.Sin(e.t);
+            bool crossed = (w0 < 0f && w >= 0f) || (w0 > 0f && w <= 0f);
+            crossings += crossed ? 1 : 0;
+            bool drawn = e.targetRotSpeed != strength && e.tK != rate;
+            draws += drawn ? 1 : 0;
+            if (crossed && drawn)
+            {
+                upward += w >= 0f ? 1 : 0;
+                downward += w <= 0f ? 1 : 0;
+            }
+        }
+        // At a rate of 0.33 to 1 radian a second, 40 s cross zero several times each way.
+        Assert.True(crossings >= 4, $"{crossings} crossings");
+        Assert.Equal(crossings, draws);
+        Assert.True(upward >= 2 && downward >= 2, $"{upward} up, {downward} down");
+    }
 }
