@@ -190,6 +190,62 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void A_climbing_car_is_held_down_less_as_it_flies_free_until_nearly_free_it_is_pulled_down_hard()
+    {
+        float Drop(float freedom)
+        {
+            using CarHarness h = new(e =>
+            {
+                RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
+                RoadInfo b = TestTrack.Flat(e, "B", 64f, 400f, 1, floorY: -3f);
+                TestTrack.Chain(a, b);
+            }, carAt: new Vector3(0, 0, 5f));
+            h.StartRace();
+            PlayerController pc = h.PC;
+            Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+            PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
+            rb.Velocity = rb.Velocity with { Y = 15f };
+            // The frame's forces act in the next physics step: over four frames, three steps carry them.
+            for (int i = 0; i < 4; i++)
+            {
+                pc.maxR = freedom;
+                h.Race.Frames(1);
+                Assert.Equal(freedom, pc.maxR, 3);
+            }
+            return 15f - rb.Velocity.Y;
+        }
+        float held = Drop(0.8f), freer = Drop(0.9f), free = Drop(0.97f);
+        Assert.True(held > freer, $"at 0.8 the climb loses {held:F3}, at 0.9 {freer:F3}");
+        // Beyond 0.95 a second force pulls the climbing car down, many times the first one's step from 0.8 to 0.9.
+        Assert.True(free - freer > 3f * (held - freer), $"nearly free the climb loses {free:F3}, at 0.8 {held:F3}, at 0.9 {freer:F3}");
+    }
+
+    [Theory]
+    [InlineData(false, 1.2f, true)]
+    [InlineData(false, 2.2f, false)]  // beyond the probe's 1.5: off the piece
+    [InlineData(true, 2.2f, true)]    // a corkscrew's probe reaches 3
+    [InlineData(true, 3.3f, false)]
+    public void The_probe_for_the_piece_under_the_car_reaches_further_on_a_corkscrew(bool spiral, float height, bool stays)
+    {
+        RoadInfo? tube = null;
+        using CarHarness h = new(e =>
+        {
+            tube = TestTrack.Tube(e, "Tube", 0f, 400f, 0);
+            tube.spiral = spiral;
+        }, carAt: new Vector3(0, height, 50f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(tube);
+        pc.collidingWith = null;
+        pc.Transform.Position = new Vector3(0, height, 50f);
+        pc.Transform.Rotation = Quaternion.Identity;
+
+        pc.CheckState();
+
+        Assert.Equal(stays ? CarState.onCylindricalRoad : CarState.flying, pc.currentState);
+    }
+
+    [Fact]
     public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
     {
         using CarHarness h = new(e =>
