@@ -88,6 +88,10 @@ internal sealed record Options
     /// <summary>With --profile: also write the table and the run's figures as JSON to this file.</summary>
     public string? ProfileJson { get; init; }
 
+    /// <summary>With --races or --profile: write one line per race (its race line and a hash of every car's
+    /// pose at every simulated second) to this file, to compare two runs.</summary>
+    public string? PoseHashes { get; init; }
+
     /// <summary>Build the level's road in record mode, write it as a saved road to this file and exit.</summary>
     public string? RecordRoad { get; init; }
 
@@ -135,6 +139,8 @@ internal static class CommandLine
           --profile N              run N seeded races headless with the autopilot, then print a table
                                    per racer and the run's speed, frame times, allocation and memory
           --profile-json PATH      with --profile: also write the report as JSON to PATH
+          --pose-hashes PATH       with --headless --races, or --profile: write one line per race to PATH (the
+                                   race line and a hash of every car's pose at every second)
           --record-road PATH       build the current level's road in record mode, write it as a
                                    saved road (JSON) to PATH and exit (headless)
           --help                   show this text
@@ -244,6 +250,14 @@ internal static class CommandLine
                         return null;
                     }
                     o = o with { ProfileJson = json };
+                    break;
+                case "--pose-hashes":
+                    if (Next() is not { Length: > 0 } hashes || hashes.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--pose-hashes needs a file path";
+                        return null;
+                    }
+                    o = o with { PoseHashes = hashes };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
@@ -367,6 +381,11 @@ internal static class CommandLine
         if (o.ProfileJson != null && o.Profile == null)
         {
             error = "--profile-json needs --profile";
+            return null;
+        }
+        if (o.PoseHashes != null && (!o.Headless || (o.Races == null && o.Profile == null)))
+        {
+            error = "--pose-hashes needs --headless with --races, or --profile (a window's frames are not repeatable)";
             return null;
         }
         if (o.Races != null && o.Showroom)

@@ -96,6 +96,11 @@ internal static class HeadlessHost
             Steering = RaceSteering(options),
         };
         var falls = new FallReport(engine);
+        using PoseHashFile? hashes = options.PoseHashes is string hashPath ? PoseHashFile.Attach(engine, pilot, hashPath) : null;
+        if (options.PoseHashes != null && hashes == null)
+        {
+            return 1;
+        }
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
         long cap = (long)FramesPerRaceCap * races;

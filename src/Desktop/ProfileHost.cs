@@ -32,6 +32,11 @@ internal static class ProfileHost
     {
         RaceStats stats = engine.GetModule<RaceStats>();
         var pilot = new Autopilot(engine) { Steering = HeadlessHost.RaceSteering(options) };
+        using PoseHashFile? hashes = options.PoseHashes is string hashPath ? PoseHashFile.Attach(engine, pilot, hashPath) : null;
+        if (options.PoseHashes != null && hashes == null)
+        {
+            return 1;
+        }
         int exceptions = 0;
         Log.MessageLogged += (level, _) =>
         {
