@@ -106,8 +106,9 @@ internal sealed class PauseLayout
             PauseMenu.StepVolume(get, set, s);
             menu.Apply();
         }
-        PillButton("Less", t, Center, new Vector2(-45, 0), new Vector2(96, 96), Orange, OrangeDark, "-", 70, () => Step(-1));
-        UiImage track = Panel("Bar", t, Center, new Vector2(120, 0), new Vector2(200, 44), PanelDark, 22, Navy);
+        // Right of the longest caption ("Master volume") with a gap, the value at the card's edge.
+        PillButton("Less", t, Center, new Vector2(0, 0), new Vector2(96, 96), Orange, OrangeDark, "-", 70, () => Step(-1));
+        UiImage track = Panel("Bar", t, Center, new Vector2(145, 0), new Vector2(160, 44), PanelDark, 22, Navy);
         track.RaycastTarget = true;
         Button bar = track.SceneObject.AddComponent<Button>();
         bar.OnClick.AddListener(() =>
@@ -123,8 +124,8 @@ internal sealed class PauseLayout
         SceneObject fillObj = Stretch("Fill", track.Transform, 6, 6, 6, 6);
         UiImage fill = Image(fillObj, Gold, 16);
         fill.Filled = true;
-        PillButton("More", t, Center, new Vector2(285, 0), new Vector2(96, 96), GreenGo, GreenDark, "+", 70, () => Step(1));
-        UiText value = Label("Value", t, Center, new Vector2(385, 0), new Vector2(110, 80), "", 44, Color.White);
+        PillButton("More", t, Center, new Vector2(290, 0), new Vector2(96, 96), GreenGo, GreenDark, "+", 70, () => Step(1));
+        UiText value = Label("Value", t, Center, new Vector2(390, 0), new Vector2(90, 80), "", 40, Color.White);
         _volumes.Add((fill, value, get));
         SettingRows.Add(new PauseMenu.Row(name, glow, null, Step, () => true));
     }
@@ -174,7 +175,7 @@ internal sealed class PauseLayout
         glow = Rect(name + "Focus", parent, Center, new Vector2(0, y), new Vector2(880, 128));
         Image(glow, FocusGlow, 40);
         SceneObject row = Rect(name, parent, Center, new Vector2(0, y), new Vector2(860, 120));
-        Label("Caption", row.Transform, Center, new Vector2(-270, 0), new Vector2(320, 100), caption, 46, Color.White, TextAnchor.MiddleLeft);
+        Label("Caption", row.Transform, Center, new Vector2(-270, 0), new Vector2(320, 100), caption, 44, Color.White, TextAnchor.MiddleLeft);
         return row;
     }
 

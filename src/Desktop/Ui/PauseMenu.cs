@@ -18,6 +18,8 @@ internal sealed partial class PauseMenu : EngineModule
     private PauseLayout? _ui;
     private int _focus;
     private bool _settingsOpen;
+    // Opened from the title screen's settings button: Back goes straight back to the title.
+    private bool _settingsOnly;
 
     /// <summary>After the interface (which clicks the buttons) and before the game's updates.</summary>
     public override int Order => -50;
@@ -45,6 +47,7 @@ internal sealed partial class PauseMenu : EngineModule
 
     public override void SceneLoaded()
     {
+        Engine.GetModule<HostPages>().OpenSettings = OpenSettingsPage;
         GameScene.ShowFrameTime = Settings.ShowFrameTime;
         _ui = PauseLayout.Build(this);
         _settingsOpen = false;
@@ -85,6 +88,7 @@ internal sealed partial class PauseMenu : EngineModule
         }
         _ui.Root.SetActive(false);
         Engine.Paused = false;
+        _settingsOnly = false;
     }
 
     public void OpenSettings()
@@ -93,11 +97,24 @@ internal sealed partial class PauseMenu : EngineModule
         ShowPage();
     }
 
+    /// <summary>The settings page on its own, over the title screen.</summary>
+    public void OpenSettingsPage()
+    {
+        Open();
+        OpenSettings();
+        _settingsOnly = IsOpen;
+    }
+
     public void CloseSettings()
     {
         _settingsOpen = false;
         ShowPage();
         Settings.Save();
+        if (_settingsOnly)
+        {
+            _settingsOnly = false;
+            Resume();
+        }
     }
 
     /// <summary>Back to the menu through the race flow's own fade, the race given up.</summary>

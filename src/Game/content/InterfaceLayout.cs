@@ -176,6 +176,11 @@ internal static class InterfaceLayout
         SceneObject shopButton = Rect("ShopButton", t, Bottom, new Vector2(0, 150), new Vector2(400, 130));
         MakeButton(shopButton, Pink, PinkDark, 65, "SHOP", 70, sc.OpenShop);
         sc.shopB = Fade(shopButton, 1f, true);
+        // The way to the settings before a race (the pause menu has them too); shown where the window has them.
+        SceneObject settings = Rect("SettingsButton", shopButton.Transform, new Vector2(1f, 0.5f), new Vector2(190, 0), new Vector2(250, 110));
+        MakeButton(settings, Purple, PurpleDark, 55, "SETTINGS", 44, sc.OpenSettings);
+        settings.SetActive(false);
+        menuLook.settingsButton = settings;
 
         // The shop panel, clear of the start button; the garage fills it with tabs, the preview window and cards.
         SceneObject shop = Stretch("Shop", canvas, ShopLayout.Margin, ShopLayout.PanelBottom, ShopLayout.Margin, ShopLayout.PanelTop);

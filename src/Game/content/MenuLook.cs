@@ -11,6 +11,9 @@ public class MenuLook : Behaviour
     public SceneController? SC;
     public UiText? levelLabel;
     public Transform? carBody;
+
+    /// <summary>Shown where the window has a settings page to open.</summary>
+    public SceneObject? settingsButton;
     public float turnSpeed = 45f;
 
     [NonSerialized] private float _angle;
@@ -34,6 +37,14 @@ public class MenuLook : Behaviour
         {
             _shownLevel = SceneController.level;
             levelLabel.Text = "LEVEL " + _shownLevel.ToString(CultureInfo.InvariantCulture);
+        }
+        if (settingsButton != null)
+        {
+            bool offered = Engine.FindModule<HostPages>()?.OpenSettings != null;
+            if (settingsButton.ActiveSelf != offered)
+            {
+                settingsButton.SetActive(offered);
+            }
         }
         if (carBody == null)
         {

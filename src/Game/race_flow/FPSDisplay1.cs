@@ -19,9 +19,11 @@ public class FPSDisplay1 : Behaviour
         int h = Engine.Screen.Height;
         int size = h * 2 / 100;
         var style = new GuiStyle(TextAnchor.UpperLeft, size, TextColor);
-        float msec = deltaTime * 1000f;
-        float fps = 1f / deltaTime;
-        string text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
+        // Nothing measured yet (switched on from the pause menu, where the game's frames stand still): say so
+        // rather than "0.0 ms (Infinity fps)".
+        string text = deltaTime > 0f
+            ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime)
+            : "-- ms (-- fps)";
         gui.Label(0, 0, w, size, text, style);
     }
 }

@@ -517,6 +517,9 @@ public partial class SceneController : Behaviour
         CloseShopHook();
     }
 
+    /// <summary>The title screen's settings button: the window's settings page.</summary>
+    public void OpenSettings() => Engine.FindModule<HostPages>()?.OpenSettings?.Invoke();
+
     /// <summary>The shop's own RACE!: the shop closes and the countdown starts, as the menu's would.</summary>
     public void RaceFromShop()
     {

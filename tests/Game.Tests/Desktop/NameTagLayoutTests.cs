@@ -50,6 +50,7 @@ public sealed class NameTagLayoutTests
         race.Engine.Screen.Height = h;
         var pilot = new Autopilot(race.Engine);
         int framesWithTags = 0;
+        HashSet<Platform.Scene.SceneObject> seen = [];
         bool ended = false;
         for (int frame = 0; frame < 12000 && !ended; frame++)
         {
@@ -58,7 +59,12 @@ public sealed class NameTagLayoutTests
             pilot.Step();
             race.Frames(1);
             ended = race.Lines.Contains("Loss event") || race.Lines.Contains("Victory event");
-            var drawn = UiSystem.Of(race.Engine).Nodes.Where(NameTagLayout.Draws).Select(n => (n.Object.Name, n.Rect)).ToList();
+            // As the window does before it draws; the tags of the next frame read this layout, so an element
+            // that appears this frame (a panel starting to fade in) is theirs to avoid from the next one.
+            UiSystem.Of(race.Engine).Layout();
+            var shownNow = UiSystem.Of(race.Engine).Nodes.Where(NameTagLayout.Draws).ToList();
+            var drawn = shownNow.Where(n => seen.Contains(n.Object)).Select(n => (n.Object.Name, n.Rect)).ToList();
+            seen = [.. shownNow.Select(n => n.Object)];
             var tags = race.Engine.FindObjectsOfType<NameTag>().Where(t => t.Shown && t.Alpha > 0f).ToList();
             // One crowded out fades as the one taking its place fades in: together never more than the few.
             float shown = tags.Sum(t => t.Alpha);

@@ -94,6 +94,38 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void The_title_screens_settings_button_opens_the_settings_and_back_returns_to_the_title()
+    {
+        using RaceHarness race = Race();
+        race.Frames(10);
+        PauseMenu menu = race.Engine.GetModule<PauseMenu>();
+        Platform.Scene.SceneObject button = race.SC.shopB.Transform.Find("SettingsButton")!.SceneObject;
+        Assert.True(button.ActiveInHierarchy);
+        UiSystem ui = UiSystem.Of(race.Engine);
+        ui.Layout();
+        Vector2 at = ui.Nodes.Single(n => n.Object == button).Rect.Center;
+        race.Engine.Input.SetPointer(at);
+        race.Engine.Input.SetPrimaryButton(true);
+        race.Frames(1);
+        race.Engine.Input.SetPrimaryButton(false);
+        race.Frames(1);
+        Assert.True(menu.SettingsOpen);
+        Assert.True(race.Engine.Paused);
+        Assert.DoesNotContain("Start event", race.Lines);
+
+        Press(race, Key.Escape);
+        Assert.False(menu.IsOpen);
+        Assert.False(race.Engine.Paused);
+        Assert.True(race.SC.startButton.BlocksInput);
+        Assert.DoesNotContain("Start event", race.Lines);
+
+        // Headless, with no settings page to open, the button is not there.
+        using var bare = new RaceHarness(setup: e => e.GetModule<UiSystem>());
+        bare.Frames(10);
+        Assert.False(bare.SC.shopB.Transform.Find("SettingsButton")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_countdown_stands_still_while_paused_and_effects_hold_while_the_music_plays_softer()
     {
         var device = new SilentAudio();
@@ -203,6 +235,9 @@ public sealed class PauseMenuTests
         // The overlay shows at once, and in the next scene too.
         Assert.NotNull(race.SC.GetComponent<FPSDisplay1>());
         Assert.Contains(race.Engine.Gui.Labels, l => l.Text.Contains("fps", StringComparison.Ordinal));
+        // Switched on while paused, nothing is measured yet: no "Infinity fps".
+        Assert.All(race.Engine.Gui.Labels, l => Assert.DoesNotContain("Infinity", l.Text, StringComparison.Ordinal));
+        Assert.Contains(race.Engine.Gui.Labels, l => l.Text == "-- ms (-- fps)");
 
         Press(race, Key.Escape);     // back to the pause page
         Assert.False(menu.SettingsOpen);
