@@ -25,15 +25,35 @@ public class Canon : Behaviour
         }
         SceneObject missile = Engine.Instantiate(m_projectile, Transform.Position, Transform.Rotation);
         Sfx.PlayAt(SoundId.RocketLaunch, Transform.Position);
-        PhysicsBody? body = missile.GetComponent<PhysicsBody>();
-        body?.AddForce(Transform.Forward * m_launchIntensity, ForceMode.Impulse);
-        SmartMissile3D? guidance = missile.GetComponent<SmartMissile3D>();
-        if (guidance != null)
+        Vector3 forward = Transform.Forward;
+        PhysicsBody2D? flat = missile.GetComponent<PhysicsBody2D>();
+        if (flat != null)
         {
-            guidance.m_target = fire_Target;
-            guidance.speed = m_launchIntensity;
-            guidance.shooter = Transform;
+            // A missile of the plane is thrown along the cannon's forward as it lies in the plane.
+            flat.AddForce(new Vector2(forward.X, forward.Y) * m_launchIntensity, ForceMode.Impulse);
+        }
+        else
+        {
+            missile.GetComponent<PhysicsBody>()?.AddForce(forward * m_launchIntensity, ForceMode.Impulse);
+        }
+        // Either kind of missile leaves with its target, its speed limit and its shooter (see docs/decisions.md).
+        if (missile.GetComponent<SmartMissile3D>() is { } guidance)
+        {
+            Arm(guidance, fire_Target);
+        }
+        else if (missile.GetComponent<SmartMissile2D>() is { } flatGuidance)
+        {
+            Arm(flatGuidance, fire_Target);
         }
         Engine.GetModule<RocketStats>().Fired(this);
+    }
+
+    private void Arm<TBody, TVector>(SmartMissile<TBody, TVector> missile, Transform fire_Target)
+        where TBody : Component
+        where TVector : struct
+    {
+        missile.m_target = fire_Target;
+        missile.speed = m_launchIntensity;
+        missile.shooter = Transform;
     }
 }

@@ -55,6 +55,15 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A 2D collider began to overlap one of this object's 2D colliders (one of the two a trigger).</summary>
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit2D(Physics.Collider2D other)
+    {
+    }
+
     /// <summary>The application went to the background (true) or came back (false); see
     /// <see cref="Engine.SetApplicationPaused"/>.</summary>
     protected internal virtual void OnApplicationPause(bool paused)
