@@ -137,6 +137,26 @@ public partial class PlayerController
         camLookUp = Vec.Up;
     }
 
+    /// <summary>The camera stays at least this high over the sea.</summary>
+    public const float SeaCameraClearance = 14f;
+
+    /// <summary>Seconds a car falls in flight with no road or landing below it before the camera stops going
+    /// down with it (a jump between pieces lands well within this).</summary>
+    public const float FallHoldAfter = 0.5f;
+
+    [NonSerialized] private float _fallingFor;
+    [NonSerialized] private float _fallCameraY;
+
+    /// <summary>Whether the car has been falling in flight, nothing of the road under it, for
+    /// <see cref="FallHoldAfter"/>: it is going into the sea.</summary>
+    private bool FallingToSea(float dt)
+    {
+        bool free = currentState == CarState.flying && RB != null && RB.Velocity.Y < 0f
+            && !Physics.Raycast(Transform.Position, -Vec.Up, out _, MathF.Max(1f, Transform.Position.Y - RoadGenerator.waterHeight), RoadSurfaceMask);
+        _fallingFor = free ? _fallingFor + dt : 0f;
+        return _fallingFor > FallHoldAfter;
+    }
+
     /// <summary>Moves the camera toward its target, kept at the set distance from the anchor, stopped short of
     /// walls and cars, and turns it toward a point ahead of the car.</summary>
     private void PlaceCamera()
@@ -151,6 +171,17 @@ public partial class PlayerController
         camPos = Vec.Lerp(camPos, target, 0.5f * (camK + maxR));
         camPos = camAnchor + Vec.Normalized(camPos - camAnchor) * disToCam;
         camPos = InSightOfAnchor(camAnchor, camPos);
+        // A car falling to the sea leaves the camera above it: the car drops away into the water and splashes
+        // in view, instead of the two sinking together for seconds with the sea standing still under the car.
+        camPos.Y = MathF.Max(camPos.Y, RoadGenerator.waterHeight + SeaCameraClearance);
+        if (FallingToSea(Time.DeltaTime))
+        {
+            camPos.Y = MathF.Max(camPos.Y, _fallCameraY);
+        }
+        else
+        {
+            _fallCameraY = camPos.Y;
+        }
         cam.Position = camPos;
 
         Vector3 pos = Transform.Position;
