@@ -87,6 +87,53 @@ public sealed class SteeringCameraTests
     }
 
     [Fact]
+    public void The_camera_pulls_back_four_times_as_fast_as_it_closes_in()
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        pc.starting = false;
+        const float dt = 1f / 60f;
+
+        // Gaining speed hard, from 20: the goal lies beyond the cap of 30, approached at rate 2 per second.
+        pc.disToCam = 20f;
+        for (int i = 0; i < 15; i++)
+        {
+            pc.speed += 10f;
+            pc.UpdateCameraDistance(dt);
+            pc.speed -= 10f;
+        }
+        Assert.InRange(pc.disToCam, 27.5f, 30f);
+
+        // No gain, from 30: back toward 20 at a quarter of that rate.
+        pc.accel = 0f;
+        pc.disToCam = 30f;
+        for (int i = 0; i < 60; i++)
+        {
+            pc.UpdateCameraDistance(dt);
+        }
+        Assert.Equal(20f + 10f * MathF.Pow(1f - dt * 0.5f, 60), pc.disToCam, 2);
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f)]       // settled: the camera gain recovers at rate 1
+    [InlineData(false, 0.5f, 0.25f)]  // after a landing the camera waits for the road gain: rate velK²
+    [InlineData(false, 0.1f, 0.01f)]
+    [InlineData(true, 0.1f, 6f)]      // facing against the road it swings round at once
+    public void The_camera_gain_recovers_with_the_square_of_the_road_gain(bool uTurn, float velK, float rate)
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        PlayerController pc = h.PC;
+        const float dt = 1f / 60f;
+        pc.needsUTurn = uTurn;
+        pc.velK = velK;
+        pc.camK = 0.05f;
+        pc.RecoverGains(dt);
+        Assert.Equal(0.05f + (1.1f - 0.05f) * dt * rate, pc.camK, 5);
+    }
+
+    [Fact]
     public void A_wall_between_the_camera_and_its_target_stops_the_target_a_quarter_short()
     {
         using var h = new CarHarness(e =>
