@@ -118,9 +118,30 @@ internal sealed unsafe class FontSet : IDisposable
 
     public Font Face(bool bold) => bold ? _bold : _regular;
 
+    /// <summary>The text as it can be drawn here: letters no face has are left out cleanly (see
+    /// <see cref="FontRuns.LeaveOut"/>), remembered per text so a frame allocates nothing.</summary>
+    private string Drawable(string text)
+    {
+        if (_drawable.TryGetValue(text, out string? shown))
+        {
+            return shown;
+        }
+        bool fallback = !_fallbackMissing && _ownsRegular && Fallback.Any(File.Exists);
+        shown = FontRuns.LeaveOut(text, cp => cp < 0x80 || _own.Contains(cp) || (fallback && !FontRuns.IsPicture(cp)));
+        if (_drawable.Count > 4096)
+        {
+            _drawable.Clear();
+        }
+        _drawable[text] = shown;
+        return shown;
+    }
+
+    private readonly Dictionary<string, string> _drawable = [];
+
     /// <summary>Size in pixels of one line of text at a letter height of <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size, bool bold)
     {
+        text = Drawable(text);
         if (text.Length == 0)
         {
             return new Vector2(0, size);
@@ -139,6 +160,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Draw(string text, Vector2 topLeft, float size, Color color, bool bold)
     {
+        text = Drawable(text);
         if (text.Length == 0 || color.A == 0)
         {
             return;
@@ -378,6 +400,40 @@ internal sealed unsafe class FontSet : IDisposable
 /// <summary>A text cut into runs, each of letters the game's face has or of letters it lacks.</summary>
 internal static class FontRuns
 {
+    /// <summary>Letters no face loaded here draws: emoji (colour pictures, which the font rasteriser cannot
+    /// read from any face), the joiners and selectors that build them, tag letters and keycaps.</summary>
+    public static bool IsPicture(int cp) =>
+        cp is (>= 0x1F000 and <= 0x1FAFF) or (>= 0xFE00 and <= 0xFE0F) or 0x200D or 0x20E3 or (>= 0xE0020 and <= 0xE007F);
+
+    /// <summary>The text without the letters <paramref name="drawable"/> refuses, and without the gaps they
+    /// leave ("🚀 Racer 🌊" reads "Racer", not " Racer "); the text itself when nothing is left out.</summary>
+    public static string LeaveOut(string text, Func<int, bool> drawable)
+    {
+        bool any = false;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (!drawable(r.Value))
+            {
+                any = true;
+                break;
+            }
+        }
+        if (!any)
+        {
+            return text;
+        }
+        var sb = new StringBuilder(text.Length);
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (!drawable(r.Value) || (r.Value == ' ' && (sb.Length == 0 || sb[^1] == ' ')))
+            {
+                continue;
+            }
+            sb.Append(r.ToString());
+        }
+        return sb.ToString().TrimEnd(' ');
+    }
+
     public static List<(string Run, bool Other)> Split(string text, IReadOnlySet<int> own)
     {
         var runs = new List<(string, bool)>();

@@ -25,4 +25,20 @@ public sealed class FontRunsTests
         Assert.Equal(text, string.Concat(runs.Select(r => r.Run)));
         Assert.All(runs, r => Assert.All(r.Run.EnumerateRunes(), c => Assert.True(c.Value == ' ' || Own.Contains(c.Value) != r.Other)));
     }
+
+    /// <summary>Emoji no face here can draw leave the name cleanly: no gap where they were, the rest kept.</summary>
+    [Theory]
+    [InlineData("🚀 Racer 🌊", "Racer")]
+    [InlineData("Racer", "Racer")]
+    [InlineData("Zoe 🦀 Kim", "Zoe Kim")]
+    [InlineData("👍🏽Ok", "Ok")]
+    [InlineData("❤️ Ana", "❤ Ana")]       // the heart has a face (the fallback); its emoji selector is left out
+    [InlineData("👨‍👩‍👧", "")]
+    [InlineData("名前 🌊", "名前")]
+    [InlineData("  two  spaces  ", "  two  spaces  ")]   // nothing left out: the text as typed
+    [InlineData("", "")]
+    public void Pictures_no_face_draws_are_left_out_with_their_gaps(string text, string expected)
+    {
+        Assert.Equal(expected, FontRuns.LeaveOut(text, cp => Own.Contains(cp) || !FontRuns.IsPicture(cp)));
+    }
 }
