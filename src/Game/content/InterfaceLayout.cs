@@ -181,6 +181,7 @@ internal static class InterfaceLayout
         MakeButton(settings, Purple, PurpleDark, 55, "SETTINGS", 44, sc.OpenSettings);
         settings.SetActive(false);
         menuLook.settingsButton = settings;
+        InterfaceStats.Build(sc, shopButton.Transform, canvas);
 
         // The shop panel, clear of the start button; the garage fills it with tabs, the preview window and cards.
         SceneObject shop = Stretch("Shop", canvas, ShopLayout.Margin, ShopLayout.PanelBottom, ShopLayout.Margin, ShopLayout.PanelTop);

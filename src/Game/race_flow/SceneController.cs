@@ -390,6 +390,7 @@ public partial class SceneController : Behaviour
         level = AddCapped(level, 1);
         levelRepeats = AddCapped(levelRepeats, 1);
         rewardUnpaid = true;
+        RaceRecords.Finished(playerPlacement, passedTime, kills);
         SaveData();
     }
 
@@ -429,6 +430,7 @@ public partial class SceneController : Behaviour
         Log.Info("Loss event");
         ReportLevelFinish("lose");
         levelRepeats = AddCapped(levelRepeats, 1);
+        RaceRecords.Lost(kills);
         SaveData();
     }
 
