@@ -123,10 +123,20 @@ internal static partial class Targets
         Outcome = $"{names.Length} names";
     }
 
-    /// <summary>The analytics journal's recovery at open: a file cut off by a crash keeps its whole lines and
-    /// the next batch starts on a line of its own.</summary>
+    /// <summary>The analytics files of the data folder: the journal's recovery at open (a file cut off by a
+    /// crash keeps its whole lines and the next batch starts on a line of its own), a queued upload batch and
+    /// the install id, each holding the input.</summary>
     private static void Journal(byte[] data)
     {
+        string analytics = Fresh("analytics");
+        string batch = Path.Combine(analytics, "0000000000000000001-000001-appmetrica.json");
+        File.WriteAllBytes(batch, data);
+        string? text = BatchUploader.ReadBatch(batch);
+        Check(text == null || text.Contains("events", StringComparison.Ordinal), "a batch without events was taken");
+        File.WriteAllBytes(Path.Combine(analytics, LocalAnalytics.InstallIdFile), data);
+        string id = LocalAnalytics.LoadOrCreateInstallId(analytics);
+        Check(id.Length == 32 && id.All(char.IsAsciiHexDigitLower), $"install id '{id}'");
+
         string dir = Fresh("journal");
         string path = Path.Combine(dir, "appmetrica.jsonl");
         File.WriteAllBytes(path, data);

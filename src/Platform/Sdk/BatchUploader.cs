@@ -222,7 +222,7 @@ public sealed class BatchUploader : IDisposable
     private const long MaxBatchBytes = 16 << 20;
 
     /// <summary>The file's text when it is a batch object with an events array; null otherwise.</summary>
-    private static string? ReadBatch(string file)
+    internal static string? ReadBatch(string file)
     {
         // A pipe or a device in the queue is no batch (and reading it would block or never end).
         if (!Storage.BoundedFile.TryRead(file, MaxBatchBytes, out byte[] bytes, out _))
