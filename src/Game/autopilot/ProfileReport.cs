@@ -52,7 +52,7 @@ public static class ProfileReport
         var sb = new StringBuilder();
         string[] head = [
             "racer", "names", "races", "wins", "place", "time s", "top", "mean", "KO given", "KO taken", "returns", "rockets", "hit", "falls",
-            .. FallCauses.AllCauses.Select(FallCauses.Short), "boosts",
+            .. FallCauses.AllCauses.Select(FallCauses.Short), "KO by P", "boosts",
         ];
         var rows = new List<string[]> { head };
         foreach (RacerTotals r in racers)
@@ -60,7 +60,7 @@ public static class ProfileReport
             rows.Add([
                 r.Key, NamesText(r.Names), N(r.Races), N(r.Wins), F(r.MeanPlace, "0.00"), r.Finishes == 0 ? "-" : F(r.MeanRaceSeconds, "0.0"),
                 F(r.TopSpeed, "0.0"), F(r.MeanSpeed, "0.0"), N(r.KnockOffsGiven), N(r.KnockOffsTaken), N(r.Returns),
-                N(r.RocketsFired), N(r.RocketsHit), N(r.Falls), .. r.FallsBy.Select(N), N(r.Boosts),
+                N(r.RocketsFired), N(r.RocketsHit), N(r.Falls), .. r.FallsBy.Select(N), N(r.KnockFallsByPlayer), N(r.Boosts),
             ]);
         }
         var widths = new int[head.Length];
@@ -187,6 +187,7 @@ public static class ProfileReport
                     w.WriteNumber(c.ToString(), r.FallsBy[(int)c]);
                 }
                 w.WriteEndObject();
+                w.WriteNumber("knockOffFallsByPlayer", r.KnockFallsByPlayer);
                 w.WriteNumber("returnsThroughRoad", r.ReturnsThroughRoad);
                 w.WriteNumber("boostsTaken", r.Boosts);
                 w.WriteEndObject();
