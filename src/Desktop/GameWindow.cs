@@ -62,7 +62,6 @@ internal sealed class GameWindow
         _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)), Steering = HeadlessHost.RaceSteering(options) } : null;
         _falls = options.Races != null ? new FallReport(engine) : null;
         engine.Draw = DrawFrame;
-        ExitSignals.Listen();
     }
 
     public bool ShouldClose => ExitSignals.Requested || _quit || Raylib.WindowShouldClose() || (_options.Frames is int n && _frames >= n)

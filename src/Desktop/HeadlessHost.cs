@@ -13,8 +13,6 @@ internal static class HeadlessHost
 
     public static int Run(Options options)
     {
-        // Before anything is loaded, as the window does: a signal during the load still ends the run in order.
-        ExitSignals.Listen();
         Engine engine = GameSetup.CreateEngine(options);
         if (options.RecordRoad is string roadPath)
         {

@@ -17,6 +17,8 @@ if (options.CheckPng != null)
 {
     return PngCheck.Run(options.CheckPng, options.Width, options.Height);
 }
+// Before anything is loaded or opened: a signal during the start ends the run in order (progress saved).
+ExitSignals.Listen();
 if (options.Headless)
 {
     // Decided before any raylib call: opening a window without a display kills the process.
