@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
     private RenderTexture2D _offscreen;
+    private Shader _stretch;
     private readonly GpuCache _cache = new();
     private readonly LabelImages _labels = new();
     private readonly List<(MeshRenderer Renderer, int Slot, float Distance)> _transparent = [];
@@ -199,10 +200,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        // Offscreen pictures keep their top row last: a negative height turns it the right way up.
+        // Offscreen pictures keep their top row last: a negative height turns it the right way up. Without
+        // blending: the picture covers the window, and a software renderer would read every pixel back.
         var src = new Rectangle(0, 0, picture.Width, -picture.Height);
+        Rlgl.DisableColorBlend();
+        if (_stretch.Id != 0)
+        {
+            Raylib.BeginShaderMode(_stretch);
+        }
         Raylib.DrawTexturePro(_offscreen.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (_stretch.Id != 0)
+        {
+            Raylib.EndShaderMode();
+        }
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
@@ -220,6 +232,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_offscreen.Id == 0)
         {
             return false;
+        }
+        if (_stretch.Id == 0)
+        {
+            Shader stretch = Raylib.LoadShaderFromMemory(null, Shaders.StretchFragment);
+            _stretch = Raylib.IsShaderValid(stretch) ? stretch : default;
         }
         Raylib.SetTextureFilter(_offscreen.Texture, TextureFilter.Bilinear);
         return true;
@@ -680,6 +697,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_offscreen.Id != 0)
         {
             Raylib.UnloadRenderTexture(_offscreen);
+        }
+        if (_stretch.Id != 0)
+        {
+            Raylib.UnloadShader(_stretch);
         }
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadMesh(_waterGrid);

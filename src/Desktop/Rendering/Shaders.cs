@@ -276,4 +276,18 @@ internal static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    /// <summary>The scene's smaller picture stretched over the window: its colour as it is, fully opaque (what the
+    /// transparent things left in its alpha must not let the last frame show through).</summary>
+    public const string StretchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+        }
+        """;
 }
