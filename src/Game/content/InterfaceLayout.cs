@@ -44,6 +44,11 @@ internal static class InterfaceLayout
     private static void BuildGameplay(SceneController sc, Transform canvas)
     {
         SceneObject gui = Stretch("GameplayGUI", canvas);
+        // In a landscape window the read-outs spread to the window's corners (at the column's size): the place
+        // label and the pickups to the left edge, clear of the progress bar; the race view stays as it is.
+        UiRect guiRect = gui.GetComponent<UiRect>()!;
+        guiRect.ExtendToScreen = true;
+        guiRect.ExtendChildren = true;
         sc.gameplayGUI = Fade(gui, 0f, false);
         Transform t = gui.Transform;
 
@@ -103,7 +108,12 @@ internal static class InterfaceLayout
 
     private static void BuildCoins(SceneController sc, Transform canvas)
     {
-        SceneObject pill = Rect("Coins", canvas, TopRight, new Vector2(-36, -330), new Vector2(330, 104), new Vector2(1f, 1f));
+        // In the window's top right corner, also when the rest keeps to a portrait column.
+        SceneObject area = Stretch("CoinsArea", canvas);
+        UiRect areaRect = area.GetComponent<UiRect>()!;
+        areaRect.ExtendToScreen = true;
+        areaRect.ExtendChildren = true;
+        SceneObject pill = Rect("Coins", area.Transform, TopRight, new Vector2(-36, -330), new Vector2(330, 104), new Vector2(1f, 1f));
         Image(pill, PanelBlue, 52);
         AddOutline(pill, Navy, 6);
         Coin("Icon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), 80);

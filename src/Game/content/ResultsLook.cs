@@ -42,10 +42,12 @@ public class ResultsLook : Behaviour
         }
         _shownAt = Time.RealTime;
         // In front of the results (not dimmed behind them), still under the black cover.
-        if (coinsPill != null && cover != null && coinsPill.Parent == cover.Parent && coinsPill.SiblingIndex < cover.SiblingIndex)
+        // The pill, or the corner area holding it, whichever sits beside the cover.
+        Transform? front = coinsPill?.Parent == cover?.Parent ? coinsPill : coinsPill?.Parent;
+        if (front != null && cover != null && front.Parent == cover.Parent && front.SiblingIndex < cover.SiblingIndex)
         {
             // Taken out from before the cover, it goes back in just ahead of it.
-            coinsPill.SiblingIndex = cover.SiblingIndex - 1;
+            front.SiblingIndex = cover.SiblingIndex - 1;
         }
         _rows.Clear();
         foreach (UiText name in SC.playerNames)

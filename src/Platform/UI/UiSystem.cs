@@ -245,6 +245,11 @@ public sealed class UiSystem : EngineModule
         var rect = r is { ExtendToScreen: true }
             ? new ScreenRect(0, 0, Engine.Screen.Width, Engine.Screen.Height)
             : new ScreenRect(min.X, screenHeight - (min.Y + size.Y), size.X, size.Y);
+        if (r is { ExtendToScreen: true, ExtendChildren: true })
+        {
+            min = Vector2.Zero;
+            size = new Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        }
         _nodes.Add(new UiNode(o, rect, alpha, blocks, interactable, scale,
             o.GetComponent<UiImage>(), o.GetComponent<UiText>(), o.GetComponent<Outline>(), o.GetComponent<InputField>()));
         int n = t.ChildCount;

@@ -79,6 +79,10 @@ public sealed class UiRect : Component
     /// <summary>This rectangle (an overlay, a full-screen tap area) covers the whole window, also when its
     /// canvas keeps to a portrait column; its children are still laid out in its own place.</summary>
     public bool ExtendToScreen { get; set; }
+
+    /// <summary>With <see cref="ExtendToScreen"/>: the children are laid out across the whole window too (at the
+    /// column's scale), so a heads-up display reaches the window's corners in a landscape window.</summary>
+    public bool ExtendChildren { get; set; }
 }
 
 /// <summary>Alpha that multiplies down the hierarchy, and whether the pointer may reach what lies below.</summary>

@@ -176,4 +176,44 @@ public sealed class WindowShapeTests
         }
         Assert.DoesNotContain(race.Warnings, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
     }
+
+    /// <summary>In a landscape window the race's read-outs use the width: the place label and the pickups at
+    /// the window's left edge, the gold at its right, none over another or the progress bar; in a portrait
+    /// window where the column is the window they stay where they were.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_heads_up_display_reaches_the_windows_corners(int w, int h)
+    {
+        using RaceHarness race = Menu(w, h);
+        race.StartRace();
+        race.Frames(60);
+        // The pickup badge as it shows with a shield.
+        race.Engine.FindObjectOfType<PickupHud>()!.badge!.SceneObject.SetActive(true);
+        UiSystem ui = UiSystem.Of(race.Engine);
+        ui.Layout();
+        ScreenRect Rect(string name) => ui.Nodes.First(n => n.Object.Name == name).Rect;
+        float scale = h / 1920f;
+        ScreenRect place = Rect("Place");
+        ScreenRect coins = Rect("Coins");
+        ScreenRect badge = Rect("PickupBadge");
+        ScreenRect progress = Rect("Progress");
+        Assert.Equal(60f * Math.Min(scale, w / 1080f), place.X, 1);
+        Assert.Equal(w - 36f * Math.Min(scale, w / 1080f), coins.Right, 1);
+        foreach ((string a, ScreenRect ra, string b, ScreenRect rb) in new[]
+                 { ("place", place, "progress", progress), ("coins", coins, "progress", progress), ("badge", badge, "coins", coins) })
+        {
+            Assert.False(ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom, $"{a} {ra} over {b} {rb} at {w}x{h}");
+        }
+        foreach (UiNode n in ui.Nodes.Where(n => n.Alpha > 0.5f && (n.Image != null || n.Text != null)))
+        {
+            if (n.Object.GetComponent<UiRect>() is { ExtendToScreen: true })
+            {
+                continue;
+            }
+            Assert.True(n.Rect.X >= -0.5f && n.Rect.Right <= w + 0.5f && n.Rect.Y >= -0.5f, $"{n.Object.Name} {n.Rect} outside {w}x{h}");
+        }
+    }
 }

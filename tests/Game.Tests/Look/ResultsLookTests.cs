@@ -78,7 +78,10 @@ public sealed class ResultsLookTests
         Assert.Equal(0f, first.AnchoredPosition.X, 2);
         Assert.Equal(0f, third.AnchoredPosition.X, 2);
         Transform pill = sc.coinsText.Transform.Parent!;
-        Assert.True(pill.SiblingIndex > sc.victoryScreen.Transform.SiblingIndex, "the gold pill is drawn behind the results");
+        // The pill sits in a corner area of its own (it reaches the window's corner in landscape).
+        Transform front = pill.Parent == sc.victoryScreen.Transform.Parent ? pill : pill.Parent!;
+        Assert.Same(sc.victoryScreen.Transform.Parent, front.Parent);
+        Assert.True(front.SiblingIndex > sc.victoryScreen.Transform.SiblingIndex, "the gold pill is drawn behind the results");
         Assert.True(pill.SiblingIndex < sc.blackout.Transform.SiblingIndex, "the gold pill is drawn over the black cover");
     }
 
