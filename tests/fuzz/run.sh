@@ -50,10 +50,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 TIDAL_TUBES_PING_ADDRESS=12
 fuzz_one() {
     local t=$1
     rm -rf "$out/$t"
-    # The tokens of the target's files (and of JSON), so that mutations keep their shape.
+    # The tokens of the target's files (and of JSON), so that mutations keep their shape. Not for the
+    # settings: there they made the coverage unsteady (AFL's stability fell from 99 % to 42 %).
     local dicts=()
     if [ -f "$here/dict/$t.dict" ]; then dicts+=(-x "$here/dict/$t.dict"); fi
-    case $t in prefs | roads | garage | settings) dicts+=(-x "$here/dict/json.dict") ;; esac
+    case $t in prefs | roads | garage) dicts+=(-x "$here/dict/json.dict") ;; esac
     # -t: a .NET start-up and the first call of each loader are slow; a run of a steady input is well under.
     timeout $((seconds + 120)) afl-fuzz -V "$seconds" -t 5000 -m none "${dicts[@]}" -i "$here/corpus/$t" -o "$out/$t" \
         -- dotnet "$build/TidalTubes.Fuzz.dll" "$t" >"$out/$t.log" 2>&1 || true
