@@ -1,23 +1,33 @@
 #!/usr/bin/env bash
 # Mutation testing of one group of files with Stryker.NET: which one-line faults the tests let through.
 #
-#   bench/mutation.sh [player|opponents|weapons|garage|storage|integration|list] [--all-tests]
+#   bench/mutation.sh player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]
 #
 # Each group mutates its files and runs the tests that guard them (the seeded race observations included
 # for the cars); --all-tests runs the whole test project per mutant instead (slower). Prints the score and
 # every surviving or uncovered mutant as file:line, mutator and replacement. STRYKER_CONCURRENCY sets the
 # number of test runners (default 4; the machine may be shared). Reports land in StrykerOutput/<group>/.
+# The whole-race tests (EndToEnd) are left out of the player's selection: the race observations cover
+# the same ground at a third of the cost per mutant.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-group="${1:-list}"
+group="${1:-}"
+exclude=
 all_tests="${2:-}"
 game_tests=tests/Game.Tests
+# The cars' flight files are groups of their own, so that each run stays near 20 minutes.
+player_tests='(FullyQualifiedName~Game.Tests.PlayerCar&FullyQualifiedName!~EndToEnd)|FullyQualifiedName~Game.Tests.Motion'
+opponent_tests='FullyQualifiedName~Game.Tests.Opponents|FullyQualifiedName~Game.Tests.Motion'
 case "$group" in
   player)      project=Game.csproj;     tests=$game_tests;              mutate='**/player_car/*.cs'
-               filter='FullyQualifiedName~Game.Tests.PlayerCar|FullyQualifiedName~Game.Tests.Motion' ;;
+               exclude='**/player_car/PlayerController.Flight.cs'; filter=$player_tests ;;
+  player-flight) project=Game.csproj;   tests=$game_tests;              mutate='**/player_car/PlayerController.Flight.cs'
+               filter=$player_tests ;;
   opponents)   project=Game.csproj;     tests=$game_tests;              mutate='**/opponents/EnemyController*.cs'
-               filter='FullyQualifiedName~Game.Tests.Opponents|FullyQualifiedName~Game.Tests.Motion' ;;
+               exclude='**/opponents/EnemyController.Flight.cs'; filter=$opponent_tests ;;
+  opponents-flight) project=Game.csproj; tests=$game_tests;             mutate='**/opponents/EnemyController.Flight.cs'
+               filter=$opponent_tests ;;
   weapons)     project=Game.csproj;     tests=$game_tests;              mutate='**/weapons_props/*.cs'
                filter='FullyQualifiedName~Game.Tests.Weapons|FullyQualifiedName~Game.Tests.Props' ;;
   garage)      project=Game.csproj;     tests=$game_tests;              mutate='**/garage/*.cs'
@@ -27,7 +37,7 @@ case "$group" in
   integration) project=Game.csproj;     tests=$game_tests;              mutate='**/integration/**/*.cs'
                filter='FullyQualifiedName~Game.Tests.Integration' ;;
   *)
-    echo "usage: bench/mutation.sh player|opponents|weapons|garage|storage|integration [--all-tests]" >&2
+    echo "usage: bench/mutation.sh player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]" >&2
     exit 2 ;;
 esac
 
@@ -38,7 +48,7 @@ fi
 
 out="$PWD/StrykerOutput/$group"
 rm -rf "$out"; mkdir -p "$out"
-args=(--project "$project" --mutate "$mutate" --reporter json --reporter progress
+args=(--project "$project" --mutate "$mutate" ${exclude:+--mutate "!$exclude"} --reporter json --reporter progress
       --concurrency "${STRYKER_CONCURRENCY:-4}" --output "$out" --skip-version-check)
 if [ "$all_tests" != "--all-tests" ]; then
   args+=(--test-case-filter "$filter")
