@@ -694,7 +694,8 @@ public sealed class PreferencesStoreTests
     [InlineData("linux", "", null, "/home/u/.local/share/tidal-tubes")]
     [InlineData("linux", "relative/dir", null, "/home/u/.local/share/tidal-tubes")]
     [InlineData("osx", "/ignored", null, "/home/u/Library/Application Support/tidal-tubes")]
-    [InlineData("windows", null, "/home/u/AppData/Local", "/home/u/AppData/Local/tidal-tubes")]
+    [InlineData("windows", null, "/profiles/u/Local", "/profiles/u/Local/tidal-tubes")]  // where Windows says, not the usual place
+    [InlineData("windows", null, "", "/home/u/AppData/Local/tidal-tubes")]                 // unknown: the usual place under home
     public void The_data_folder_follows_the_platform(string os, string? xdg, string? localAppData, string expected)
     {
         OSPlatform platform = os switch
