@@ -18,7 +18,9 @@ public sealed class RaceObservationTests : IClassFixture<RaceWatch>
     {
         Assert.NotEmpty(_run.SideSpread);
         // A car that never steers keeps the offset it started a piece with; a steering one wanders metres across.
-        var still = _run.SideSpread.Where(s => s.Spread < 1.5f).ToList();
+        // Counted for the cars that drove a piece, settled, for 8 s or more (a car knocked off early drove little).
+        var still = _run.SideSpread.Where(s => s.Seconds >= 8f && s.Spread < 1.5f).ToList();
+        Assert.True(_run.SideSpread.Count(s => s.Seconds >= 8f) >= 18, $"{_run.SideSpread.Count(s => s.Seconds >= 8f)} cars drove 8 s");
         Assert.True(still.Count == 0, "opponents that never left their line: " + string.Join(", ", still) + " in " + Races);
         Assert.True(_run.SideSpread.Average(s => s.Spread) > 6f, $"mean spread {_run.SideSpread.Average(s => s.Spread):F1}");
     }

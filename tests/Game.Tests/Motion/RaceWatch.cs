@@ -16,6 +16,7 @@ public sealed class RaceWatch
 {
     private const float Frame = 1f / 60f;
     private const int FrameCap = 60 * 60 * 5;
+    private const int AfterRaceFrames = 60 * 6;
 
     /// <summary>The races watched: the autopilot's own line on two seeds, and a person's swipes.</summary>
     private static readonly (int Seed, Func<IRaceSteering?> Steering)[] Races =
@@ -40,7 +41,7 @@ public sealed class RaceWatch
     public List<string> RaceEnds { get; } = [];
 
     /// <summary>Per opponent and race, the spread of its sideways offset from the floor line while it drove on a piece.</summary>
-    public List<(string Car, float Spread)> SideSpread { get; } = [];
+    public List<(string Car, float Spread, float Seconds)> SideSpread { get; } = [];
 
     /// <summary>Longest run of a flame, and of a shield since its last pickup, in seconds.</summary>
     public List<(string Car, float Seconds)> FlameRuns { get; } = [];
@@ -96,6 +97,7 @@ public sealed class RaceWatch
     {
         public required string Name;
         public float MinSide = float.MaxValue;
+        public float SideSeconds;
         public float MaxSide = float.MinValue;
         public float Flame;
         public float FlameMax;
@@ -133,6 +135,7 @@ public sealed class RaceWatch
         CarWatch player = new() { Name = "Player" };
         CarWatch[] rivals = [];
         bool raced = false;
+        int afterRace = 0;
         float worstCrawl = 0f;
         int loads = engine.SceneLoads;
 
@@ -148,7 +151,15 @@ public sealed class RaceWatch
             }
             if (pc == null || !SceneController.levelActive)
             {
-                if (raced)
+                if (raced && ++afterRace < AfterRaceFrames)
+                {
+                    // The race is over but the field drives on: watch it roll out on the finish.
+                    for (int i = 0; i < field.Length; i++)
+                    {
+                        WatchFinish(field[i], rivals[i]);
+                    }
+                }
+                else if (raced)
                 {
                     break;
                 }
@@ -176,7 +187,7 @@ public sealed class RaceWatch
             ShieldRuns.Add((car, MathF.Max(w.ShieldMax, w.Shield)));
             if (w != player && w.MaxSide >= w.MinSide)
             {
-                SideSpread.Add((car, w.MaxSide - w.MinSide));
+                SideSpread.Add((car, w.MaxSide - w.MinSide, w.SideSeconds));
             }
         }
         RacesWatched++;
@@ -264,22 +275,29 @@ public sealed class RaceWatch
         WatchFlight(w, e.Transform, e.currentState, e.SC, e.roadN, excluded: e.pushed || e.fellInHole || !e.visible || e.SC == null,
             e.pushed ? null : e.collidingWith);
 
-        if (racing && e.currentState == CarState.finished)
-        {
-            if (!w.Finished)
-            {
-                w.Finished = true;
-                FinishedOpponents++;
-            }
-            FinishSteering = MathF.Max(FinishSteering, MathF.Abs(e.rightComponent));
-        }
+        WatchFinish(e, w);
         if (onPiece && e.currentState != CarState.finished && w.SettledOnPiece > 0.5f)
         {
             SplineSample p = e.SC!.Project(e.Transform.Position);
             float side = Vector3.Dot(e.Transform.Position - (p.Position - p.Up * 10f), p.Right);
             w.MinSide = MathF.Min(w.MinSide, side);
+            w.SideSeconds += Frame;
             w.MaxSide = MathF.Max(w.MaxSide, side);
         }
+    }
+
+    private void WatchFinish(EnemyController e, CarWatch w)
+    {
+        if (e.IsDestroyed || e.pushed || !e.visible || e.currentState != CarState.finished)
+        {
+            return;
+        }
+        if (!w.Finished)
+        {
+            w.Finished = true;
+            FinishedOpponents++;
+        }
+        FinishSteering = MathF.Max(FinishSteering, MathF.Abs(e.rightComponent));
     }
 
     private static void Effects(CarWatch w, bool flame, bool shield, float shieldTimer)
