@@ -135,13 +135,24 @@ public sealed class ShopTests
         RoadPurchaseSetup road = RoadCard(race, 3);
         road.PurchaseRoad();
         race.Frames(1);
+        // The purchase re-applied the car skin too: on the road tab no car card shows or takes a tap.
+        Assert.All(shop.allShops, g => Assert.True(g!.Alpha == 0f && !g.BlocksInput));
+        Assert.Single(shop.allShopsRoads, g => g!.Alpha == 1f);
+
+        // Bought once: a second purchase of an owned item charges nothing and changes nothing.
+        int gold = race.SC.gold;
+        road.PurchaseRoad();
+        SkinCard(race, 4).PurchaseSkin();
+        race.Frames(1);
+        Assert.Equal(gold, race.SC.gold);
+        Assert.Equal(gold, TestStore.Int("Gold"));
 
         Assert.Equal(1, TestStore.Int("Road3"));
         Assert.Equal(2, TestStore.Int("Road0"));
         Assert.Equal(3, dc.EquipedRoadNumber);
         // Each sale reported with its own kind, as the report documents it: "car" or "road".
         string[] unlocks = [.. race.Lines.Where(l => l.Contains("SkinUnlock - "))];
-        Assert.Equal(2, unlocks.Length);
+        Assert.Equal(2, unlocks.Length);  // and none for the second tries
         Assert.Contains($"skin_type: car, skin_name: {dc.skins[4].SkinName},", unlocks[0]);
         Assert.Contains($"skin_type: road, skin_name: {dc.roads[3].RoadName},", unlocks[1]);
         List<RoadInfo> pieces = [.. race.Engine.FindObjectsOfType<RoadInfo>().Where(r => r.type != RoadInfo.RoadType.Finish)];

@@ -314,6 +314,23 @@ public class AnalyticsTests
         Assert.Equal(6, layer.Lines.Count(l => l.StartsWith("[ANALYTICS] -> try VideoAdsWatch - ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(AnalyticType.AppMetrica, 1)]
+    [InlineData(AnalyticType.AppsFlyer, 0)]
+    [InlineData(AnalyticType.None, 0)]
+    public void A_delayed_watch_report_goes_to_the_back_ends_its_call_chose(AnalyticType to, int reported)
+    {
+        using var layer = new LayerHarness();
+        var sdk = new RecordingSdk();
+        AnalyticsSdk.Instance = sdk;
+        IAnalyticsService s = layer.Layer.AnalyticsService!;
+        s.VideoAdsWatch("rewarded", "a", "watched", new LevelInfo { LevelNumber = 1 }, 1, to);
+        layer.Seconds(1.2f);
+        Assert.Equal(reported, sdk.Events.Count(e => e.Name == "video_ads_watch"));
+        Assert.Contains(layer.Lines, l => l.StartsWith("[ANALYTICS] -> sent VideoAdsWatch - ", StringComparison.Ordinal)
+            && l.EndsWith($"analyticType: {to}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Level_info_prints_both_halves_and_a_duplicate_key_is_an_error()
     {

@@ -689,6 +689,24 @@ public sealed class PreferencesStoreTests
         }
     }
 
+    [Fact]
+    public void The_first_reason_saves_fail_is_the_one_kept_when_a_later_save_fails_otherwise()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        // At open a folder stands where the save goes.
+        Directory.CreateDirectory(dir.File("prefs.json/inside"));
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        string? first = s.SaveProblem;
+        Assert.NotNull(first);
+        // It is cleared away, but now the temporary file cannot be made: the save fails for another reason.
+        Directory.Delete(dir.File("prefs.json"), recursive: true);
+        Directory.CreateDirectory(dir.File("prefs.json.tmp/inside"));
+        s.SetInt("Gold", 5);
+        Assert.False(s.Save());
+        Assert.Equal(first, s.SaveProblem);
+    }
+
     [Theory]
     [InlineData("linux", "/home/u/.xdg", null, "/home/u/.xdg/tidal-tubes")]
     [InlineData("linux", "", null, "/home/u/.local/share/tidal-tubes")]
