@@ -8,6 +8,8 @@ Directory.CreateDirectory(output);
 
 // Every effect is levelled to the same loudness (its loudest 100 ms, weighted as the ear hears, at -16 dB); the music sits under
 // them, and the engine's hum lower still, since it never stops.
+// The race's two minutes of music are written at half the rate (16 kHz: 3.8 MB instead of 7.7).
+string[] halfRate = ["music_race"];
 (string Name, Func<float[]> Make, double Rms)[] sounds =
 [
     ("engine_hum", Effects.EngineHum, -20),
@@ -34,11 +36,17 @@ foreach ((string name, Func<float[]> make, double rms) in sounds)
 {
     float[] samples = make();
     Dsp.Level(samples, rms);
+    int rate = Dsp.Rate;
+    if (halfRate.Contains(name))
+    {
+        samples = Music.Halve(samples);
+        rate /= 2;
+    }
     string path = Path.Combine(output, name + ".wav");
-    Wav.Write(path, samples, Dsp.Rate);
+    Wav.Write(path, samples, rate);
     double peak = 20 * Math.Log10(Math.Max(samples.Max(Math.Abs), 1e-9f));
     Console.WriteLine(FormattableString.Invariant(
-        $"{name}: {samples.Length / (double)Dsp.Rate:0.00} s, loudness {Dsp.LoudnessDb(samples):0.0} dB, peak {peak:0.0} dBFS -> {path}"));
+        $"{name}: {samples.Length / (double)rate:0.00} s at {rate} Hz, peak {peak:0.0} dBFS -> {path}"));
 }
 return 0;
 

@@ -47,6 +47,35 @@ public sealed class SoundTests
         }
     }
 
+    /// <summary>The hum rises and swells while a boost burns and rises in the air, and comes back after.</summary>
+    [Fact]
+    public void The_hum_follows_a_boost_and_a_flight()
+    {
+        (RaceHarness race, SilentAudio device) = Race();
+        using (race)
+        {
+            race.StartRace();
+            race.Frames(240);
+            PlayerController pc = race.Engine.FindObjectOfType<PlayerController>()!;
+            PlayedSound cruise = Assert.Single(device.Loops.Values);
+            pc.GetBoosted(1.5f);
+            race.Frames(30);
+            PlayedSound boosted = Assert.Single(device.Loops.Values);
+            Assert.True(boosted.Pitch > cruise.Pitch + 0.15f, $"boost pitch {cruise.Pitch} -> {boosted.Pitch}");
+            Assert.True(boosted.Volume > cruise.Volume + 0.08f, $"boost volume {cruise.Volume} -> {boosted.Volume}");
+            race.Frames(120);
+            PlayedSound after = Assert.Single(device.Loops.Values);
+            Assert.True(after.Pitch < boosted.Pitch - 0.15f, $"after the boost {boosted.Pitch} -> {after.Pitch}");
+
+            pc.currentState = CarState.flying;
+            RaceHarness.Set(pc, "airHum", 1f);
+            race.Frames(1);
+            PlayedSound air = Assert.Single(device.Loops.Values);
+            Assert.True(air.Pitch > after.Pitch + 0.1f && air.Volume < after.Volume, $"in the air {after} -> {air}");
+        }
+
+    }
+
     [Fact]
     public void A_fall_into_the_sea_splashes_stops_the_engine_and_plays_the_loss_sting()
     {
@@ -130,7 +159,8 @@ public sealed class SoundTests
         foreach (MusicId id in Enum.GetValues<MusicId>())
         {
             (float seconds, double loudDb, _) = Measure(Sfx.PathOf(id));
-            Assert.InRange(seconds, 8f, 40f);
+            // The race's music runs two minutes, about one race: it is not heard going round nine times.
+            Assert.InRange(seconds, id == MusicId.Race ? 120f : 8f, id == MusicId.Race ? 180f : 40f);
             Assert.InRange(loudDb, -28, -14);
         }
     }
