@@ -11,13 +11,25 @@ internal sealed class FrameStats
     private long _allocStart = -1;
     private long _allocEnd;
     private int _counted;
+    private long _raceBytes;
+    private int _raceFrames;
+    private long _lastAlloc = -1;
 
     public FrameStats(int expected) => _ms = new List<double>(Math.Clamp(expected, 16, 1 << 20));
 
     public int Frames { get; private set; }
 
-    public void Add(double milliseconds)
+    /// <summary>One frame's time; <paramref name="racing"/> when the race ran through the whole frame (no scene
+    /// load in it), so its allocation counts toward the race's own figure.</summary>
+    public void Add(double milliseconds, bool racing = false)
     {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (racing && _lastAlloc >= 0 && Frames >= Warmup)
+        {
+            _raceBytes += now - _lastAlloc;
+            _raceFrames++;
+        }
+        _lastAlloc = now;
         Frames++;
         if (Frames == Warmup)
         {
@@ -46,7 +58,9 @@ internal sealed class FrameStats
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         double perFrame = (_allocEnd - _allocStart) / (double)_counted;
+        string race = _raceFrames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $" ({_raceBytes / (double)_raceFrames:0} in the race's {_raceFrames} frames)");
         return string.Create(CultureInfo.InvariantCulture,
-            $"stats: {what} time median {median:0.00} ms, p99 {p99:0.00} ms over {_counted} frames; {perFrame:0} bytes allocated per frame");
+            $"stats: {what} time median {median:0.00} ms, p99 {p99:0.00} ms over {_counted} frames; {perFrame:0} bytes allocated per frame{race}");
     }
 }

@@ -22,6 +22,7 @@ internal sealed class GameWindow
     private readonly FrameStats _stats;
     private readonly StartupClock _startup = new();
     private readonly RenderScaleGovernor _resolution = new();
+    private bool _racedLastFrame;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
     private int _targetFps = int.MinValue;
@@ -218,10 +219,12 @@ internal sealed class GameWindow
         float dt = _frames == 0 ? 1f / 60f : (float)(now - _lastFrame);
         if (_frames > 0)
         {
-            _stats.Add((now - _lastFrame) * 1000.0);
+            _stats.Add((now - _lastFrame) * 1000.0, _racedLastFrame);
         }
         _lastFrame = now;
         _drew = false;
+        int loadsBefore = _engine.SceneLoads;
+        bool racingBefore = SceneController.levelActive;
         // A minimised window is the desktop's "in the background": the analytics session pauses.
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _engine.IsApplicationPaused)
@@ -243,6 +246,7 @@ internal sealed class GameWindow
             }
         }
         _frames++;
+        _racedLastFrame = SceneController.levelActive && _engine.SceneLoads == loadsBefore && racingBefore;
         double made = _clock.Elapsed.TotalSeconds;
         _resolution.Add((made - now) * 1000.0, made);
         FramePacer.WaitUntil(_clock, now + (_targetFps > 0 ? 1.0 / _targetFps : 0.0));

@@ -126,14 +126,21 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return shown;
         }
-        bool fallback = !_fallbackMissing && _ownsRegular && Fallback.Any(File.Exists);
-        shown = FontRuns.LeaveOut(text, cp => cp < 0x80 || _own.Contains(cp) || (fallback && !FontRuns.IsPicture(cp)));
+        shown = LeaveOutUndrawable(text);
         if (_drawable.Count > 4096)
         {
             _drawable.Clear();
         }
         _drawable[text] = shown;
         return shown;
+    }
+
+    // Apart from Drawable: the lambda's captured state would otherwise be allocated on every call, found or not
+    // (32 bytes a drawn text, six a frame for each outlined label).
+    private string LeaveOutUndrawable(string text)
+    {
+        bool fallback = !_fallbackMissing && _ownsRegular && Fallback.Any(File.Exists);
+        return FontRuns.LeaveOut(text, cp => cp < 0x80 || _own.Contains(cp) || (fallback && !FontRuns.IsPicture(cp)));
     }
 
     private readonly Dictionary<string, string> _drawable = [];
