@@ -130,16 +130,36 @@ public sealed class RenderWorld : EngineModule
         }
     }
 
+    /// <summary>Seconds ahead along the camera's motion that a renderer's <see cref="MeshRenderer.CameraClearance"/>
+    /// is also tested (and halfway there).</summary>
+    public float ClearanceLookAhead { get; set; } = 0.3f;
+
+    /// <summary>A camera moving further than this in one frame jumped: nothing is predicted from it.</summary>
+    public const float MaxPredictedStep = 3f;
+
+    private System.Numerics.Vector3 _lastEye;
+    private bool _hadEye;
+
     private (bool Any, Frustum Frustum) UpdateReadVisibility()
     {
         Camera? cam = ViewCamera;
         bool any = cam != null;
         Frustum f = any ? cam!.GetFrustum() : default;
         System.Numerics.Vector3 eye = any ? cam!.Transform.Position : default;
+        // Where the camera will be a moment from now, at the speed it moved this frame (a jump of the camera,
+        // a scene load or a cut, predicts nothing): a prop the camera is about to pass is put away before it
+        // fills the view, not once it does.
+        System.Numerics.Vector3 step = eye - _lastEye;
+        float dt = Engine.Time.FrameDeltaTime;
+        bool predict = any && _hadEye && dt > 0f && step.LengthSquared() < MaxPredictedStep * MaxPredictedStep;
+        System.Numerics.Vector3 ahead = predict ? eye + step * (ClearanceLookAhead / dt) : eye;
+        System.Numerics.Vector3 midway = (eye + ahead) * 0.5f;
+        _lastEye = eye;
+        _hadEye = any;
         foreach (MeshRenderer r in MeshRenderers)
         {
             r.IsVisible = any && r.Mesh != null && r.Enabled && f.Intersects(r.WorldBounds)
-                && !(r.CameraClearance > 0f && r.IsWithinClearance(eye));
+                && !(r.CameraClearance > 0f && (r.IsWithinClearance(eye) || (predict && (r.IsWithinClearance(midway) || r.IsWithinClearance(ahead)))));
         }
         foreach (TextLabel3D l in Labels)
         {

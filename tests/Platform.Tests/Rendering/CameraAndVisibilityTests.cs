@@ -110,6 +110,41 @@ public sealed class CameraAndVisibilityTests
         protected internal override void LateUpdate() => Transform.Position = To;
     }
 
+    /// <summary>A camera flying toward a prop puts it away a moment ahead (0.3 s at its speed), before it would
+    /// fill the view; a still camera as far off, or one that jumped there, still draws it.</summary>
+    [Fact]
+    public void A_renderer_with_a_clearance_is_put_away_before_a_moving_camera_reaches_it()
+    {
+        (Engine engine, Camera cam) = Scene();
+        MeshRenderer bar = Box("Bar", new Vector3(0, 0, 20));
+        bar.Mesh!.Vertices = [new(-8, -0.5f, -0.5f), new(8, 0.5f, 0.5f)];
+        bar.Mesh.MarkChanged();
+        bar.CameraClearance = 3f;
+        MoveInLateUpdate mover = cam.SceneObject.AddComponent<MoveInLateUpdate>();
+        var seen = new List<(float Z, bool Visible)>();
+        for (float z = 2f; z < 16f; z += 0.5f)   // 30 units a second
+        {
+            mover.To = new Vector3(0, 0, z);
+            engine.Tick(1 / 60f);
+            seen.Add((z, bar.IsVisible));
+        }
+        // 3 units of clearance and 9 of look-ahead: put away from about 7.5 off the bar's face, 12 from its centre.
+        Assert.All(seen.Where(s => s.Z <= 6.5f), s => Assert.True(s.Visible, $"hidden at z {s.Z}"));
+        Assert.All(seen.Where(s => s.Z >= 8f), s => Assert.False(s.Visible, $"drawn at z {s.Z}"));
+
+        // Standing at 10, the camera is not about to reach it: drawn.
+        mover.To = new Vector3(0, 0, 10);
+        engine.Tick(1 / 60f);
+        engine.Tick(1 / 60f);
+        Assert.True(bar.IsVisible);
+        // A jump (a cut to another view) predicts nothing.
+        mover.To = new Vector3(0, 0, 5);
+        engine.Tick(1 / 60f);
+        mover.To = new Vector3(0, 0, 11);
+        engine.Tick(1 / 60f);
+        Assert.True(bar.IsVisible);
+    }
+
     [Fact]
     public void A_renderer_with_a_clearance_is_not_drawn_while_the_camera_of_that_frame_stands_by_it()
     {
