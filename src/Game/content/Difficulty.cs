@@ -13,7 +13,7 @@ public static class Difficulty
         (1, 0.90f),
         (3, 0.95f),
         (5, 1.04f),
-        (10, 1.08f),
+        (10, 1.06f),
     ];
 
     /// <summary>The opponents' top speed share at a level (the first row below the table, the last above it).</summary>
