@@ -23,6 +23,9 @@ internal sealed class GameWindow
     private readonly StartupClock _startup = new();
     private readonly RenderScaleGovernor _resolution = new();
     private bool _racedLastFrame;
+    private const int SceneLoadFrames = 10;
+    private int _loadsSeen = -1;
+    private int _framesSinceLoad;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
     private int _targetFps = int.MinValue;
@@ -248,7 +251,16 @@ internal sealed class GameWindow
         _frames++;
         _racedLastFrame = SceneController.levelActive && _engine.SceneLoads == loadsBefore && racingBefore;
         double made = _clock.Elapsed.TotalSeconds;
-        _resolution.Add((made - now) * 1000.0, made);
+        if (_engine.SceneLoads != _loadsSeen)
+        {
+            _loadsSeen = _engine.SceneLoads;
+            _framesSinceLoad = 0;
+        }
+        // The frames that build a scene and upload what it shows say nothing of what a race frame costs.
+        if (++_framesSinceLoad > SceneLoadFrames)
+        {
+            _resolution.Add((made - now) * 1000.0, made);
+        }
         FramePacer.WaitUntil(_clock, now + (_targetFps > 0 ? 1.0 / _targetFps : 0.0));
         if (_options.Stats)
         {
