@@ -227,4 +227,92 @@ public sealed class OpponentFlightTests
         Assert.Equal(3, h.SC.finishedNames.Count);
         Assert.Equal(0f, first.rightComponent);
     }
+
+    /// <summary>An opponent in the air over a long flat road (its spline 10 above the floor at y = 0), its state
+    /// set as leaving the road left it, at a place the test gives.</summary>
+    private static (OpponentHarness H, EnemyController A) Airborne(Vector3 at, bool transition = false)
+    {
+        RoadInfo? road = null;
+        var h = new OpponentHarness(e =>
+        {
+            road = TestTrack.Flat(e, "Road", 0f, 2000f, 0);
+            road.transition = transition;
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 500f));
+        });
+        h.StartRace(playerProgress: 0.05f);
+        EnemyController a = h["A"];
+        h.Frames(2);
+        a.GetOnRoad(road);
+        a.GetOffCurrentRoad();
+        a.Transform.Position = at;
+        a.Transform.Rotation = Quaternion.Identity;
+        a.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0f, 0f, 30f);
+        a.speed = 30f;
+        a.rotSpeed = 30f;
+        a.velK = 1f;
+        return (h, a);
+    }
+
+    [Theory]
+    [InlineData(12f, 10f, 0.5f)]   // 2 beyond the reach of 10 beside the spline: the goal is 0.5
+    [InlineData(16f, 10f, 1f)]     // 6 beyond: the goal is whole
+    [InlineData(8f, 10f, 0f)]      // within reach: no rise
+    [InlineData(0f, 26f, 0f)]      // 16 above the spline: only the distance across counts, none
+    [InlineData(0f, -6f, 1f)]      // 16 below it counts in full
+    public void A_flying_opponent_beyond_the_splines_reach_is_freed_toward_a_quarter_of_the_excess(float x, float y, float goal)
+    {
+        (OpponentHarness h, EnemyController a) = Airborne(new Vector3(x, y, 500f));
+        using (h)
+        {
+            const float dt = 1f / 60f;
+            CarHarness.Call(a, "FlightMotion", dt);
+            Assert.Equal(goal * dt * 4f, a.maxR, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(8f, false, false, -0.8f)]   // right of the floor line by 8 of a reach of 10: steers back left
+    [InlineData(-5f, false, false, 0.5f)]
+    [InlineData(8f, true, false, -0.08f)]   // over a transition piece a tenth of that
+    [InlineData(3f, false, true, 1f)]       // dropped out of a tube: full steering outward
+    public void A_flying_opponent_steers_back_over_the_road_or_outward_after_dropping_out_of_a_tube(float x, bool transition, bool fellInHole, float goal)
+    {
+        (OpponentHarness h, EnemyController a) = Airborne(new Vector3(x, 10f, 500f), transition);
+        using (h)
+        {
+            const float dt = 1f / 60f;
+            a.fellInHole = fellInHole;
+            a.rightComponent = 0f;
+            CarHarness.Call(a, "FlightMotion", dt);
+            // Still in the air, the steering closes on its goal at twice the rate of 1.5.
+            Assert.Equal(goal * dt * 3f, a.rightComponent, 4);
+        }
+    }
+
+    [Fact]
+    public void In_the_air_an_opponent_is_pulled_down_by_225_times_its_speed_until_it_flies_free()
+    {
+        float Drop(float freedom, out float mass)
+        {
+            (OpponentHarness h, EnemyController a) = Airborne(new Vector3(0f, 10f, 500f));
+            using (h)
+            {
+                PhysicsBody rb = a.GetComponent<PhysicsBody>()!;
+                mass = rb.Mass;
+                rb.Velocity = rb.Velocity with { Y = 10f };
+                for (int i = 0; i < 4; i++)
+                {
+                    a.maxR = freedom;
+                    a.speed = 30f;
+                    h.Frames(1);
+                }
+                return 10f - rb.Velocity.Y;
+            }
+        }
+        float free = Drop(1f, out float m), held = Drop(0f, out _), half = Drop(0.5f, out _);
+        // Three physics steps carry the force of the three frames before them.
+        float perStep = 225f * 30f / m / 60f;
+        Assert.Equal(3f * perStep, held - free, 1);
+        Assert.Equal(1.5f * perStep, half - free, 1);
+    }
 }
