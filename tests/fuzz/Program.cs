@@ -65,9 +65,12 @@ namespace Fuzz
             ["journal"] = Journal,
         };
 
-        /// <summary>A scratch folder of this process, in memory where the system has one (a save flushes to disk).</summary>
+        /// <summary>A scratch folder of this process, in memory where the system has one (a save flushes to
+        /// disk), under the run's folder when run.sh names one (it removes that at the end).</summary>
         public static readonly string Scratch = Path.Combine(
-            Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), $"tt-fuzz-{Environment.ProcessId}");
+            Environment.GetEnvironmentVariable("TT_FUZZ_SCRATCH") is { Length: > 0 } run ? run
+                : Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(),
+            $"tt-fuzz-{Environment.ProcessId}");
 
         public static void Prepare(string target)
         {

@@ -44,6 +44,12 @@ dotnet build "$here/Fuzz.csproj" -c Release -o "$build" -nologo -v quiet >"$out/
     dotnet tool run sharpfuzz "$build/$dll"
 done)
 
+# The targets' scratch files, in memory where there is /dev/shm; afl-fuzz kills its targets, so they
+# cannot clean up after themselves.
+scratch="$(mktemp -d "$([ -d /dev/shm ] && echo /dev/shm || echo /tmp)/tt-fuzz-run-XXXXXX")"
+trap 'rm -rf "$scratch"' EXIT
+export TT_FUZZ_SCRATCH="$scratch"
+
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 TIDAL_TUBES_PING_ADDRESS=127.0.0.1
 
