@@ -245,6 +245,27 @@ public sealed class MotionTests
         Assert.Equal(stays ? CarState.onCylindricalRoad : CarState.flying, pc.currentState);
     }
 
+    [Theory]
+    [InlineData(0.05f, false)]  // just landed, still settling: a bounce off the road is no take-off
+    [InlineData(0.5f, true)]    // settled: the road's contact ending with nothing under the car is a take-off
+    public void The_roads_contact_ending_takes_a_settled_car_into_the_air_but_not_one_still_settling(float camK, bool flies)
+    {
+        RoadInfo? road = null;
+        using CarHarness h = new(e => road = TestTrack.Flat(e, "Road", 0f, 400f, 0), carAt: new Vector3(0, 0, 20f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(road);
+        Collider surface = road!.Transform.Find("Surface")!.SceneObject.GetComponent<Collider>()!;
+        // Lifted clear of the probe's reach.
+        pc.Transform.Position = new Vector3(0f, 3f, 20f);
+        pc.collidingWith = road.Transform;
+        pc.camK = camK;
+
+        CarHarness.Call(pc, "OnCollisionExit", new Collision(surface, []));
+
+        Assert.Equal(flies ? CarState.flying : CarState.onFlatRoad, pc.currentState);
+    }
+
     [Fact]
     public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
     {
