@@ -61,7 +61,7 @@ public class PhysicsBenchmarks
         }
         for (int p = 0; p < Pieces; p++)
         {
-            var piece = new SceneObject("piece" + p) { Layer = 9 };
+            var piece = new SceneObject("piece" + p) { Layer = Layers.Road };
             piece.Transform.Position = new Vector3(0, 0, p * PieceLength);
             if (p % 2 == 1)
             {
@@ -71,7 +71,7 @@ public class PhysicsBenchmarks
         }
         for (int i = 0; i < Pads; i++)
         {
-            var pad = new SceneObject("pad" + i) { Layer = 12 };
+            var pad = new SceneObject("pad" + i) { Layer = Layers.Boost };
             pad.Transform.Position = new Vector3((i % 3 - 1) * 2f, 0.5f, 30f + i * (Pieces - 1) * PieceLength / Pads);
             var trigger = pad.AddComponent<BoxCollider>();
             trigger.Size = new Vector3(3, 1, 6);
@@ -80,7 +80,7 @@ public class PhysicsBenchmarks
         var slick = new PhysicsMaterial { Friction = 0f };
         for (int c = 0; c < Cars; c++)
         {
-            var car = new SceneObject("car" + c) { Layer = 8 };
+            var car = new SceneObject("car" + c) { Layer = Layers.Car };
             float th = (c - Cars / 2) * 6f * MathF.PI / 180f;
             car.Transform.Position = new Vector3(0, Radius, 0) + new Vector3(MathF.Sin(th), -MathF.Cos(th), 0) * (Radius - 1f)
                 + new Vector3(0, 0, 20f + c * 6f);
@@ -132,7 +132,7 @@ public class PhysicsBenchmarks
         engine.LoadScene(0);
         for (int p = 0; p < Pieces; p++)
         {
-            var piece = new SceneObject("piece" + p) { Layer = 9 };
+            var piece = new SceneObject("piece" + p) { Layer = Layers.Road };
             piece.Transform.Position = new Vector3(0, 0, p * PieceLength);
             piece.AddComponent<MeshCollider>().Mesh = tube;
             if (p % 2 == 1)
@@ -140,7 +140,7 @@ public class PhysicsBenchmarks
                 piece.Transform.LocalScale = new Vector3(-1, 1, 1);
             }
         }
-        int found = Physics.OverlapBox(new Vector3(0, 5, 100), new Vector3(5), Quaternion.Identity, 1 << 9).Length;
+        int found = Physics.OverlapBox(new Vector3(0, 5, 100), new Vector3(5), Quaternion.Identity, Layers.Mask.Road).Length;
         engine.GetModule<PhysicsWorld>().SceneUnloading();
         _engine.MakeCurrent();
         return found;
@@ -194,7 +194,7 @@ public class PhysicsBenchmarks
         {
             Vector3 origin = _cars[c].Transform.Position;
             Vector3 dir = _rayDirs[rays % _rayDirs.Length];
-            if (_world.Raycast(origin, dir, out RaycastHit hit, 4f + rays % 5 * 4f, 1792, false))
+            if (_world.Raycast(origin, dir, out RaycastHit hit, 4f + rays % 5 * 4f, Layers.Mask.CarRoadOrLanding, false))
             {
                 _hits += hit.Distance > 0 ? 1 : 0;
             }

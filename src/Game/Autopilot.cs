@@ -149,8 +149,8 @@ public sealed partial class Autopilot
         {
             // Rods are driven through (they break); obstacles are passed; pads and pickups are taken.
             int layer = c.SceneObject.Layer;
-            bool pickup = c.IsTrigger && layer is 12 or 15 or 16;
-            RoadInfo? piece = layer == 0 || pickup ? c.GetComponentInParent<RoadInfo>() : null;
+            bool pickup = c.IsTrigger && layer is Layers.Boost or Layers.Rocket or Layers.Shield;
+            RoadInfo? piece = layer == Layers.Obstacle || pickup ? c.GetComponentInParent<RoadInfo>() : null;
             if (piece?.spline == null)
             {
                 continue;

@@ -8,8 +8,6 @@ using Platform.Splines;
 /// frames, and who knocked it off. Landing on a piece starts afresh; so does a return to the player.</summary>
 public sealed class FallWatch
 {
-    private const int RoadMask = 1 << 9;
-
     /// <summary>Motion into a road surface, per frame, that only a car falling through it makes.</summary>
     private const float ThroughStep = 0.5f;
 
@@ -66,7 +64,7 @@ public sealed class FallWatch
             Vector3 step = position - _last;
             float length = step.Length();
             // Into the surface faster than a car rides over a lip or a seam (half a unit a frame, 30 units/s).
-            if (length > ThroughStep && Physics.Raycast(_last, step / length, out RaycastHit hit, length, RoadMask)
+            if (length > ThroughStep && Physics.Raycast(_last, step / length, out RaycastHit hit, length, Layers.Mask.Road)
                 && MathF.Abs(Vector3.Dot(step, hit.Normal)) > ThroughStep)
             {
                 Crossed = true;

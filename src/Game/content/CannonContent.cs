@@ -12,9 +12,6 @@ public sealed class CannonContent : EngineModule
     /// <summary>Launch speed and the missile's top speed: well above a boosted car's (about 40).</summary>
     public const float LaunchIntensity = 75f;
 
-    /// <summary>Missiles are triggers on their own layer: no car's probe, pickup or contact rule sees them.</summary>
-    public const int MissileLayer = 17;
-
     /// <summary>The tag of opponents' colliders, which a missile that lost its target searches for.</summary>
     public const string TargetTag = "Enemy";
 
@@ -83,7 +80,7 @@ public sealed class CannonContent : EngineModule
     private static SceneObject MakeMissile(Engine engine, Transform explosion)
     {
         SceneObject root = engine.CreateTemplate("SmartMissile");
-        root.Layer = MissileLayer;
+        root.Layer = Layers.Missile;
         root.Transform.LocalScale = new Vector3(LaunchScale);
 
         PhysicsBody body = root.AddComponent<PhysicsBody>();
@@ -112,7 +109,7 @@ public sealed class CannonContent : EngineModule
 
         // The visible rocket lies along its own y axis and turns it along the flight.
         SceneObject visual = engine.CreateTemplate("Rocket", root.Transform);
-        visual.Layer = MissileLayer;
+        visual.Layer = Layers.Missile;
         visual.AddComponent<Rocket>();
         MeshRenderer r = visual.AddComponent<MeshRenderer>();
         r.Mesh = RocketMesh();

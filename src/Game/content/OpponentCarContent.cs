@@ -59,7 +59,7 @@ public static class OpponentCarContent
     public static EnemyController Build(Engine engine, string name, Vector3 roadPoint, Quaternion rotation, bool main)
     {
         SceneObject root = engine.CreateObject(name);
-        root.Layer = 8;
+        root.Layer = Layers.Car;
         root.Tag = EnemyTag;
         root.Transform.Position = roadPoint + Rotation.Up(rotation) * PlayerCarContent.RideHeight;
         root.Transform.Rotation = rotation;

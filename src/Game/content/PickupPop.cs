@@ -7,15 +7,13 @@ using Platform.Scene;
 /// The pickup itself goes at once (the car's rules destroy it); the pop is an object of its own.</summary>
 public class PickupPop : Behaviour
 {
-    public const int CarLayer = 8;
-
     public Color color = Color.White;
 
     [NonSerialized] private bool _popped;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_popped || other.SceneObject.Layer != CarLayer)
+        if (_popped || other.SceneObject.Layer != Layers.Car)
         {
             return;
         }

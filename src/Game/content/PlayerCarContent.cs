@@ -44,7 +44,7 @@ public static class PlayerCarContent
     public static SceneObject Build(Engine engine, Vector3 roadPoint, Quaternion rotation)
     {
         var root = engine.CreateObject("Player");
-        root.Layer = 8;
+        root.Layer = Layers.Car;
         root.Transform.Position = roadPoint + Rotation.Up(rotation) * RideHeight;
         root.Transform.Rotation = rotation;
 
@@ -70,7 +70,7 @@ public static class PlayerCarContent
         // The bodies sit under one holder, so the shop can hide the car without stopping it. The garage adds
         // a body for every other car skin; this one is skin 0, shown and wired until the garage applies one.
         SceneObject bodies = engine.CreateObject("Bodies", root.Transform);
-        bodies.Layer = 8;
+        bodies.Layer = Layers.Car;
         PlayerCar car = bodies.AddComponent<PlayerCar>();
         car.allCars.Add(BuildBody(engine, bodies.Transform, 0).Transform);
         car.Activate(0);

@@ -11,8 +11,6 @@ using Platform.Scene;
 /// knocked obstacles do not pile up as bodies rubbing on the road.</summary>
 public class Knockable : Behaviour
 {
-    public const int CarLayer = 8;
-
     public float mass = 120f;
 
     /// <summary>Seconds a knocked obstacle stays in the race.</summary>
@@ -41,7 +39,7 @@ public class Knockable : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (Knocked || collision.Layer != CarLayer)
+        if (Knocked || collision.Layer != Layers.Car)
         {
             return;
         }

@@ -8,12 +8,6 @@ using Platform.Scene;
 /// rod, loose boxes and the rocket and shield pickups.</summary>
 internal sealed class TrackProps
 {
-    public const int ObstacleLayer = 0;
-    public const int BoostLayer = 12;
-    public const int RodLayer = 14;
-    public const int RocketLayer = 15;
-    public const int ShieldLayer = 16;
-
     private static readonly Dictionary<string, MeshData> Meshes = [];
     private static readonly Lock Gate = new();
 
@@ -33,8 +27,8 @@ internal sealed class TrackProps
         Rod = MakeRod(engine),
         Boxes = [MakeBox(engine, "Crate", new Vector3(2.2f, 2.2f, 2.2f), TrackPalette.Sun), MakeBox(engine, "Barrel", new Vector3(1.8f, 2.6f, 1.8f), TrackPalette.Orange),
             MakeBox(engine, "Cube", new Vector3(1.6f, 1.6f, 1.6f), TrackPalette.Rail)],
-        Rocket = MakePickup(engine, "RocketPickup", RocketLayer, TrackPalette.RocketRed, rocket: true),
-        Shield = MakePickup(engine, "ShieldPickup", ShieldLayer, TrackPalette.ShieldBlue, rocket: false),
+        Rocket = MakePickup(engine, "RocketPickup", Layers.Rocket, TrackPalette.RocketRed, rocket: true),
+        Shield = MakePickup(engine, "ShieldPickup", Layers.Shield, TrackPalette.ShieldBlue, rocket: false),
     };
 
     private static MeshData Mesh(string name, Action<MeshBuilder> build, int slots = 1)
@@ -64,7 +58,7 @@ internal sealed class TrackProps
     private static SceneObject MakeObstacle(Engine engine)
     {
         SceneObject root = engine.CreateTemplate("WaterObstacle");
-        root.Layer = ObstacleLayer;
+        root.Layer = Layers.Obstacle;
         root.AddComponent<PlaceOnSpline>();
         BoxCollider col = root.AddComponent<BoxCollider>();
         col.Size = new Vector3(2.6f, 3.2f, 2.6f);
@@ -89,7 +83,7 @@ internal sealed class TrackProps
     private static SceneObject MakeBoostPad(Engine engine)
     {
         SceneObject root = engine.CreateTemplate("BoostPad");
-        root.Layer = BoostLayer;
+        root.Layer = Layers.Boost;
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(6f, 3f, 10f);
@@ -113,7 +107,7 @@ internal sealed class TrackProps
         body.IsKinematic = true;
         body.UseGravity = false;
         SceneObject bar = engine.CreateTemplate("Bar", root.Transform);
-        bar.Layer = ObstacleLayer;
+        bar.Layer = Layers.Obstacle;
         BoxCollider col = bar.AddComponent<BoxCollider>();
         col.Size = new Vector3(17f, 1.2f, 1.2f);
         MeshData mesh = Mesh("spinner", b =>
@@ -132,7 +126,7 @@ internal sealed class TrackProps
     private static SceneObject MakeRod(Engine engine)
     {
         SceneObject root = engine.CreateTemplate("Rod");
-        root.Layer = RodLayer;
+        root.Layer = Layers.Rod;
         root.AddComponent<RodController>();
         BoxCollider trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
@@ -144,7 +138,7 @@ internal sealed class TrackProps
         for (int i = 0; i < 6; i++)
         {
             SceneObject p = engine.CreateTemplate($"Piece{i}", root.Transform);
-            p.Layer = RodLayer;
+            p.Layer = Layers.Rod;
             p.Transform.LocalPosition = new Vector3(-6f + 2.4f * i, 1.6f, 0);
             MeshCollider col = p.AddComponent<MeshCollider>();
             col.Mesh = piece;
@@ -157,7 +151,7 @@ internal sealed class TrackProps
     private static Transform MakeBox(Engine engine, string name, Vector3 size, Color color)
     {
         SceneObject root = engine.CreateTemplate("Box" + name);
-        root.Layer = ObstacleLayer;
+        root.Layer = Layers.Obstacle;
         PhysicsBody body = root.AddComponent<PhysicsBody>();
         body.IsKinematic = true;
         body.Mass = 2f;

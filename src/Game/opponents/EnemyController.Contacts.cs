@@ -22,13 +22,13 @@ public partial class EnemyController
         RoadContactBegan(collision);
         switch (collision.Layer)
         {
-            case 0:
+            case Layers.Obstacle:
                 ObstacleContact(collision.Transform);
                 break;
-            case 8:
+            case Layers.Car:
                 CarContact(collision.Transform);
                 break;
-            case 14:
+            case Layers.Rod:
                 RodContact(collision.Transform);
                 break;
         }
@@ -90,13 +90,13 @@ public partial class EnemyController
         SceneObject obj = other.SceneObject;
         switch (obj.Layer)
         {
-            case 12:
+            case Layers.Boost:
                 if (!pushed)
                 {
                     boostedBy = other.Transform;
                 }
                 break;
-            case 15:
+            case Layers.Rocket:
                 if (!pushed)
                 {
                     if (closestTarget != null && !closestTarget.IsDestroyed)
@@ -107,7 +107,7 @@ public partial class EnemyController
                     Engine.Destroy(obj);
                 }
                 break;
-            case 16:
+            case Layers.Shield:
                 if (!pushed)
                 {
                     shieldTimer = 10f;
@@ -116,7 +116,7 @@ public partial class EnemyController
                     Engine.Destroy(obj);
                 }
                 break;
-            case 14:
+            case Layers.Rod:
                 obj.GetComponent<RodController>()?.ActivateMe();
                 break;
         }
@@ -124,7 +124,7 @@ public partial class EnemyController
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Layer == 12 && other.Transform == boostedBy)
+        if (other.SceneObject.Layer == Layers.Boost && other.Transform == boostedBy)
         {
             boostedBy = null;
         }
@@ -297,7 +297,7 @@ public partial class EnemyController
         Vector3 r = Vector3.Transform(p.Up, Rotation.AngleAxis(alpha, p.Forward));
         Vector3 spot = p.Position - Vec.Normalized(r) * 9.2f;
         Quaternion q = Rotation.LookRotation(p.Forward, p.Position - spot);
-        if (Physics.CheckBox(spot, new Vector3(2f, 2f, 3f), q, CarMask))
+        if (Physics.CheckBox(spot, new Vector3(2f, 2f, 3f), q, Layers.Mask.Car))
         {
             return;
         }

@@ -13,7 +13,7 @@ public partial class EnemyController
     /// <summary>Probes for the piece under the car and enters or leaves pieces.</summary>
     internal void CheckState()
     {
-        if (Physics.Raycast(Transform.Position, -Transform.Up, out RaycastHit hit, 1.5f, RoadMask))
+        if (Physics.Raycast(Transform.Position, -Transform.Up, out RaycastHit hit, 1.5f, Layers.Mask.Road))
         {
             Transform? piece = hit.Collider.Transform.Parent;
             if (piece != null && (piece != curRoad || currentState == CarState.flying))
@@ -280,7 +280,7 @@ public partial class EnemyController
     {
         Collider other = collision.Collider;
         int layer = other.SceneObject.Layer;
-        if (layer == 9)
+        if (layer == Layers.Road)
         {
             Transform? piece = other.Transform.Parent;
             if (piece == null)
@@ -295,7 +295,7 @@ public partial class EnemyController
             resetCol = false;
             collidingWith = piece;
         }
-        else if (layer == 10 && currentState == CarState.flying)
+        else if (layer == Layers.Landing && currentState == CarState.flying)
         {
             camK = 0.05f;
             velK = 0.1f;
@@ -309,7 +309,7 @@ public partial class EnemyController
             return;
         }
         Collider other = collision.Collider;
-        if (other.SceneObject.Layer == 9 && other.Transform.Parent != null)
+        if (other.SceneObject.Layer == Layers.Road && other.Transform.Parent != null)
         {
             collidingWith = other.Transform.Parent;
         }
@@ -322,12 +322,12 @@ public partial class EnemyController
             return;
         }
         Collider other = collision.Collider;
-        if (other.SceneObject.Layer != 9)
+        if (other.SceneObject.Layer != Layers.Road)
         {
             return;
         }
         Transform? piece = other.Transform.Parent;
-        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, 1.5f, RoadMask);
+        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, 1.5f, Layers.Mask.Road);
         if (!underCar && piece == curRoad && camK > 0.25f && currentState != CarState.flying)
         {
             GetOffCurrentRoad();

@@ -80,9 +80,6 @@ public partial class EnemyController : Behaviour
 
     private static readonly WaitSeconds TargetScanWait = new(0.1f);
 
-    private const int CarMask = 1 << 8;
-    private const int RoadMask = 1 << 9;
-
     /// <summary>The floor of a piece lies this far below its spline (the tube's radius).</summary>
     private const float FloorDepth = 10f;
 
@@ -404,7 +401,7 @@ public partial class EnemyController : Behaviour
 
     private float Probe(Vector3 origin, Vector3 dir)
     {
-        if (Physics.Raycast(origin, dir, out RaycastHit hit, 4f, CarMask) && hit.Collider.Transform.Root != Transform)
+        if (Physics.Raycast(origin, dir, out RaycastHit hit, 4f, Layers.Mask.Car) && hit.Collider.Transform.Root != Transform)
         {
             return Mathx.Clamp01((hit.Distance - 2f) * 0.5f);
         }

@@ -20,13 +20,13 @@ public partial class PlayerController
         RoadContactBegan(collision);
         switch (collision.Layer)
         {
-            case 8:
+            case Layers.Car:
                 CarContact(collision.Transform);
                 break;
-            case 0:
+            case Layers.Obstacle:
                 ObstacleContact(collision.Transform);
                 break;
-            case 14:
+            case Layers.Rod:
                 RodContact(collision.Transform);
                 break;
         }
@@ -119,11 +119,11 @@ public partial class PlayerController
         SceneObject obj = other.SceneObject;
         switch (obj.Layer)
         {
-            case 12:
+            case Layers.Boost:
                 boostedBy = other.Transform;
                 Sfx.Play(SoundId.Boost);
                 break;
-            case 15:
+            case Layers.Rocket:
                 Sfx.Play(SoundId.Pickup);
                 rocketTakenAt = Time.GameTime;
                 rocketTarget = closestTarget;
@@ -134,7 +134,7 @@ public partial class PlayerController
                 // Taken with no target ahead, the rocket is lost.
                 Engine.Destroy(obj);
                 break;
-            case 16:
+            case Layers.Shield:
                 shieldTimer = 10f;
                 shieldTakenAt = Time.GameTime;
                 Sfx.Play(hasShield ? SoundId.Pickup : SoundId.ShieldOn);
@@ -142,7 +142,7 @@ public partial class PlayerController
                 hasShield = true;
                 Engine.Destroy(obj);
                 break;
-            case 14:
+            case Layers.Rod:
                 obj.GetComponent<RodController>()?.ActivateMe();
                 break;
         }
@@ -150,7 +150,7 @@ public partial class PlayerController
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Layer == 12 && other.Transform == boostedBy)
+        if (other.SceneObject.Layer == Layers.Boost && other.Transform == boostedBy)
         {
             boostedBy = null;
         }

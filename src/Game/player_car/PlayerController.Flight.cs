@@ -13,7 +13,7 @@ public partial class PlayerController
     internal void CheckState()
     {
         Vector3 down = -Transform.Up;
-        if (Physics.Raycast(Transform.Position, down, out RaycastHit hit, spiral ? 3f : 1.5f, RoadMask))
+        if (Physics.Raycast(Transform.Position, down, out RaycastHit hit, spiral ? 3f : 1.5f, Layers.Mask.Road))
         {
             Transform? piece = hit.Collider.Transform.Parent;
             if (piece != null && (piece != curRoad || currentState == CarState.flying))
@@ -196,7 +196,7 @@ public partial class PlayerController
 
         Vector3 velDir = Vec.Normalized(vel);
         if (velDir != Vector3.Zero &&
-            Physics.Raycast(pos, velDir, out _, 4f + vel.Length() * dt * 1.5f, LandingMask))
+            Physics.Raycast(pos, velDir, out _, 4f + vel.Length() * dt * 1.5f, Layers.Mask.Landing))
         {
             camK = 0.05f;
             velK = 0.66f;
@@ -323,7 +323,7 @@ public partial class PlayerController
     {
         Collider other = collision.Collider;
         int layer = other.SceneObject.Layer;
-        if (layer == 9)
+        if (layer == Layers.Road)
         {
             Transform? piece = other.Transform.Parent;
             if (piece == null)
@@ -338,7 +338,7 @@ public partial class PlayerController
             resetCol = false;
             collidingWith = piece;
         }
-        else if (layer == 10 && currentState == CarState.flying)
+        else if (layer == Layers.Landing && currentState == CarState.flying)
         {
             camK = 0.05f;
             velK = 0.66f;
@@ -352,7 +352,7 @@ public partial class PlayerController
             return;
         }
         Collider other = collision.Collider;
-        if (other.SceneObject.Layer == 9 && other.Transform.Parent != null)
+        if (other.SceneObject.Layer == Layers.Road && other.Transform.Parent != null)
         {
             collidingWith = other.Transform.Parent;
         }
@@ -365,12 +365,12 @@ public partial class PlayerController
             return;
         }
         Collider other = collision.Collider;
-        if (other.SceneObject.Layer != 9)
+        if (other.SceneObject.Layer != Layers.Road)
         {
             return;
         }
         Transform? piece = other.Transform.Parent;
-        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, spiral ? 3f : 1.5f, RoadMask);
+        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, spiral ? 3f : 1.5f, Layers.Mask.Road);
         if (!underCar && piece == curRoad && camK > 0.25f && currentState != CarState.flying)
         {
             GetOffCurrentRoad();

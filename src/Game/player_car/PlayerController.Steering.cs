@@ -7,9 +7,6 @@ using Platform.Splines;
 // Steering from the drag, and the camera behind and above the car.
 public partial class PlayerController
 {
-    private const int CameraBlockMask = (1 << 8) | (1 << 9) | (1 << 10);
-    private const int RoadSurfaceMask = (1 << 9) | (1 << 10);
-
     /// <summary>How near the anchor a wall may pull the camera.</summary>
     private const float NearestCamera = 0.5f;
 
@@ -152,7 +149,7 @@ public partial class PlayerController
     private bool FallingToSea(float dt)
     {
         bool free = currentState == CarState.flying && RB != null && RB.Velocity.Y < 0f
-            && !Physics.Raycast(Transform.Position, -Vec.Up, out _, MathF.Max(1f, Transform.Position.Y - RoadGenerator.waterHeight), RoadSurfaceMask);
+            && !Physics.Raycast(Transform.Position, -Vec.Up, out _, MathF.Max(1f, Transform.Position.Y - RoadGenerator.waterHeight), Layers.Mask.RoadOrLanding);
         _fallingFor = free ? _fallingFor + dt : 0f;
         return _fallingFor > FallHoldAfter;
     }
@@ -205,13 +202,13 @@ public partial class PlayerController
     /// camera pulls the camera in to 0.25 before it. Road faces look toward the car, so the ray is cast
     /// outward from the anchor.</summary>
     internal static Vector3 InSightOfAnchor(Vector3 anchor, Vector3 camPos) =>
-        StopShort(anchor, camPos, 1f, RoadSurfaceMask, out float along)
+        StopShort(anchor, camPos, 1f, Layers.Mask.RoadOrLanding, out float along)
             ? anchor + Vec.Normalized(camPos - anchor) * MathF.Max(along, NearestCamera)
             : camPos;
 
     /// <summary>A wall or car between the camera and its target stops the target 0.25 short of it.</summary>
     internal static Vector3 OccludedTarget(Vector3 camPos, Vector3 target) =>
-        StopShort(camPos, target, 1.5f, CameraBlockMask, out float along)
+        StopShort(camPos, target, 1.5f, Layers.Mask.CarRoadOrLanding, out float along)
             ? camPos + Vec.Normalized(target - camPos) * along
             : target;
 

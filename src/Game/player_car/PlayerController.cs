@@ -87,9 +87,6 @@ public partial class PlayerController : Behaviour
     [NonSerialized] private Vector3 camLookUp;
     [NonSerialized] private float frameStartSpeed;
 
-    private const int RoadMask = 1 << 9;
-    private const int LandingMask = 1 << 10;
-
     protected override void Awake()
     {
         maxSpeed = speed;

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
@@ -66,7 +67,7 @@ public class PickupHud : Behaviour
         if (_rockets.Length == 0 && SceneController.levelActive)
         {
             // The pieces put their pickups out before the race; gathered once it is on.
-            _rockets = [.. Engine.FindObjectsOfType<RotateBonus>().Where(b => b.SceneObject.Layer == TrackProps.RocketLayer).Select(b => b.Transform)];
+            _rockets = [.. Engine.FindObjectsOfType<RotateBonus>().Where(b => b.SceneObject.Layer == Layers.Rocket).Select(b => b.Transform)];
         }
 
         if (PC.rocketTakenAt != _seenRocket)

@@ -377,7 +377,7 @@ public partial class RoadGenerator : Behaviour
     public bool CheckForRoad(Transform obj, Transform prPiece)
     {
         Vector3 center = obj.Position - obj.Right * 13.7f + obj.Up * 33f + obj.Forward * 30f;
-        Collider[] hits = Physics.OverlapBox(center, new Vector3(26f, 45f, 41f), obj.Rotation, 1536);
+        Collider[] hits = Physics.OverlapBox(center, new Vector3(26f, 45f, 41f), obj.Rotation, Layers.Mask.RoadOrLanding);
         Transform prRoot = prPiece.Root;
         foreach (Collider col in hits)
         {

@@ -9,9 +9,6 @@ using Platform.Timing;
 /// it becomes debris, shrinks over its last second and goes 10 s later.</summary>
 public class BoxController : Behaviour
 {
-    public const int CarLayer = 8;
-    public const int DebrisLayer = 11;
-
     private PhysicsBody? rb;
     private bool activated;
     private float t = 10f;
@@ -29,7 +26,7 @@ public class BoxController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Layer == CarLayer && rb != null)
+        if (other.SceneObject.Layer == Layers.Car && rb != null)
         {
             rb.IsKinematic = false;
         }
@@ -41,7 +38,7 @@ public class BoxController : Behaviour
         {
             if (rb != null && rb.Velocity.Length() > 2f)
             {
-                SceneObject.Layer = DebrisLayer;
+                SceneObject.Layer = Layers.LooseBox;
                 activated = true;
                 foreach (Collider c in GetComponents<Collider>())
                 {

@@ -85,7 +85,7 @@ public class SmartMissile2D : SmartMissile<PhysicsBody2D, Vector2>
     {
         switch (other.SceneObject.Layer)
         {
-            case SmartMissile3D.CarLayer:
+            case Layers.Car:
                 Transform car = other.Transform.Root;
                 if (car.Name == SmartMissile3D.PlayerName || (shooter != null && car == shooter.Root))
                 {
@@ -98,7 +98,7 @@ public class SmartMissile2D : SmartMissile<PhysicsBody2D, Vector2>
                     GoOff();
                 }
                 break;
-            case SmartMissile3D.RoadLayer:
+            case Layers.Road:
                 GoOff();
                 break;
         }

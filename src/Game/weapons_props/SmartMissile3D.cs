@@ -8,10 +8,6 @@ using Platform.Scene;
 /// explosion. It passes through the player's car and the car that fired it.</summary>
 public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
 {
-    public const int CarLayer = 8;
-    public const int RoadLayer = 9;
-    public const int RoadMask = 1 << RoadLayer;
-
     /// <summary>Reach of the rays that place an explosion and look for the road ahead.</summary>
     public const float RayLength = 5f;
 
@@ -88,10 +84,10 @@ public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
     {
         switch (other.SceneObject.Layer)
         {
-            case CarLayer:
+            case Layers.Car:
                 HitCar(other.Transform.Root);
                 break;
-            case RoadLayer:
+            case Layers.Road:
                 HitRoad();
                 break;
         }
@@ -131,7 +127,7 @@ public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
             return;
         }
         Vector3 dir = Vec.Normalized(m_rigidbody.Velocity);
-        if (dir != Vector3.Zero && Physics.Raycast(Transform.Position, dir, out RaycastHit hit, RayLength, RoadMask))
+        if (dir != Vector3.Zero && Physics.Raycast(Transform.Position, dir, out RaycastHit hit, RayLength, Layers.Mask.Road))
         {
             Explode(hit.Point, Rotation.LookRotation(dir, hit.Normal), null);
         }
@@ -145,7 +141,7 @@ public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
         Transform car = enemy.Transform;
         bool wasPushed = enemy.pushed;
         enemy.Bump3(Transform.Position);
-        Vector3 at = Physics.Raycast(car.Position, -car.Up, out RaycastHit hit, RayLength, RoadMask) ? hit.Point : Transform.Position;
+        Vector3 at = Physics.Raycast(car.Position, -car.Up, out RaycastHit hit, RayLength, Layers.Mask.Road) ? hit.Point : Transform.Position;
         Explode(at, Rotation.LookRotation(car.Forward, car.Up), !wasPushed && enemy.pushed ? enemy : null);
     }
 

@@ -20,7 +20,7 @@ internal sealed class BodyScene
             {
                 SceneObject root = e.CreateObject("Car" + i);
                 root.Transform.Position = new Vector3(i * 6f, 0.75f, 0);
-                root.Layer = CarBodies.CarLayer;
+                root.Layer = Layers.Car;
                 if (opponents)
                 {
                     root.AddComponent<EnemyController>();
@@ -129,7 +129,7 @@ public sealed class BodyTests
         Assert.True(ec.hasRagdoll);
         // The opponent's one solid collider is its body's, switched on and on the car layer.
         Assert.True(ec.col!.Enabled);
-        Assert.Equal(CarBodies.CarLayer, ec.col.SceneObject.Layer);
+        Assert.Equal(Layers.Car, ec.col.SceneObject.Layer);
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed class BodyTests
 
     private static void AssertRidesAlong(SceneObject part)
     {
-        Assert.Equal(CarBodies.DebrisLayer, part.Layer);
+        Assert.Equal(Layers.Debris, part.Layer);
         PhysicsBody rb = part.GetComponent<PhysicsBody>()!;
         Assert.True(rb.IsKinematic);
         Assert.False(rb.Enabled);
@@ -245,12 +245,12 @@ public sealed class BodyTests
         var scene = new BodyScene(1, cars: 1, skins: [skin], extra: e =>
         {
             SceneObject road = e.CreateObject("Road");
-            road.Layer = 9;
+            road.Layer = Layers.Road;
             road.Transform.Position = new Vector3(0, -0.5f, 0);
             road.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
             // Another car right in the figure's way.
             SceneObject other = e.CreateObject("Other car");
-            other.Layer = CarBodies.CarLayer;
+            other.Layer = Layers.Car;
             other.Transform.Position = new Vector3(0, 1f, 2.5f);
             other.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 1);
         });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Tests.RaceFlow;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Game.Tests.Look;
@@ -35,7 +36,7 @@ public sealed class PickupHudTests
         Assert.Null(hud.Showing);
         Assert.True(race.Until(() => Car(race).closestTarget != null, 120), "no car ahead to aim at");
 
-        SceneObject rocket = PutAhead(race, TrackProps.RocketLayer, 30f);
+        SceneObject rocket = PutAhead(race, Layers.Rocket, 30f);
         // High over the road, out of the way of the cars ahead (they would take it).
         rocket.Transform.Position += Car(race).Transform.Up * 8f;
         race.Frames(2);
@@ -67,7 +68,7 @@ public sealed class PickupHudTests
         race.StartRace();
         race.Frames(30);
         PickupHud hud = Hud(race);
-        PutAhead(race, TrackProps.ShieldLayer, 3f);
+        PutAhead(race, Layers.Shield, 3f);
         Assert.True(race.Until(() => Car(race).hasShield, 60), "the car never took the shield");
         race.Frames(1);
         Assert.Equal("shield", hud.Showing);

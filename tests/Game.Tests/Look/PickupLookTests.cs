@@ -102,7 +102,7 @@ public sealed class PickupLookTests
         var scene = new TrackScene(1, g => g.roadElements = 0);
         SceneObject prop = scene.Engine.Instantiate(TrackContent.Templates[template], new Vector3(0, 300, 0), Quaternion.Identity);
         SceneObject car = scene.Engine.CreateObject("Car");
-        car.Layer = PickupPop.CarLayer;
+        car.Layer = Layers.Car;
         car.Transform.Position = new Vector3(0, 300f, -10f);
         car.AddComponent<SphereCollider>().Radius = 1f;
         PhysicsBody body = car.AddComponent<PhysicsBody>();

@@ -387,7 +387,7 @@ public sealed class RaceWatch
     {
         Vector3 pos = car.Position;
         bool supported = state != CarState.flying
-            && (holding != null || Physics.Raycast(pos, -car.Up, 3f, 1 << 9));
+            && (holding != null || Physics.Raycast(pos, -car.Up, 3f, Layers.Mask.Road));
         if (supported)
         {
             w.SupportedY = pos.Y;

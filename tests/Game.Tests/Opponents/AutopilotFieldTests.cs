@@ -67,7 +67,7 @@ public sealed class AutopilotFieldTests
         using CarHarness h = Road(e =>
         {
             var pickup = e.CreateObject("Shield", e.Find("Road")!.Transform);
-            pickup.Layer = 16;
+            pickup.Layer = Layers.Shield;
             pickup.Transform.Position = new Vector3(2.5f, 1f, 40f);
             BoxCollider box = pickup.AddComponent<BoxCollider>();
             box.IsTrigger = true;

@@ -70,9 +70,9 @@ public sealed class OpponentContactTests
         EnemyController e = h["A"];
         e.currentState = CarState.onFlatRoad;
         e.speedK = 1f;
-        Transform a = CarHarness.Thing(h.Engine, "ObstacleA", 0, new Vector3(0, 0, 900), false).Transform;
-        Transform b = CarHarness.Thing(h.Engine, "ObstacleB", 0, new Vector3(0, 0, 920), false).Transform;
-        Transform c = CarHarness.Thing(h.Engine, "ObstacleC", 0, new Vector3(0, 0, 940), false).Transform;
+        Transform a = CarHarness.Thing(h.Engine, "ObstacleA", Layers.Obstacle, new Vector3(0, 0, 900), false).Transform;
+        Transform b = CarHarness.Thing(h.Engine, "ObstacleB", Layers.Obstacle, new Vector3(0, 0, 920), false).Transform;
+        Transform c = CarHarness.Thing(h.Engine, "ObstacleC", Layers.Obstacle, new Vector3(0, 0, 940), false).Transform;
 
         e.speed = 11f; // below 0.4 × 30
         e.ObstacleContact(a);
@@ -107,7 +107,7 @@ public sealed class OpponentContactTests
         {
             var holder = h.Engine.CreateObject(name);
             holder.Transform.Position = new Vector3(0, 0, z);
-            CarHarness.Thing(h.Engine, "Piece", 14, new Vector3(0, 0, z), false, holder.Transform);
+            CarHarness.Thing(h.Engine, "Piece", Layers.Rod, new Vector3(0, 0, z), false, holder.Transform);
             return holder.AddComponent<RodController>();
         }
         RodController shielded = Rod("Shielded", 900), plain = Rod("Plain", 950);
@@ -124,7 +124,7 @@ public sealed class OpponentContactTests
 
         var trigger = h.Engine.CreateObject("RodTrigger");
         trigger.Transform.Position = new Vector3(0, 0, 1200);
-        trigger.Layer = 14;
+        trigger.Layer = Layers.Rod;
         BoxCollider box = trigger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         RodController woken = trigger.AddComponent<RodController>();
@@ -140,9 +140,9 @@ public sealed class OpponentContactTests
         h.StartRace(playerProgress: 0f);
         EnemyController e = h["A"];
         Vector3 away = new(0, 0, 1500);
-        Collider pad = CarHarness.Thing(h.Engine, "Pad", 12, away, true);
-        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, away, true);
-        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, away, true);
+        Collider pad = CarHarness.Thing(h.Engine, "Pad", Layers.Boost, away, true);
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", Layers.Rocket, away, true);
+        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", Layers.Shield, away, true);
 
         // Knocked off: everything stays where it is.
         e.pushed = true;

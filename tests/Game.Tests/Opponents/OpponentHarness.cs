@@ -47,7 +47,7 @@ internal sealed class OpponentHarness : IDisposable
     {
         Quaternion rot = rotation ?? Quaternion.Identity;
         var root = engine.CreateObject(name);
-        root.Layer = 8;
+        root.Layer = Layers.Car;
         root.Transform.Position = roadPoint + Vector3.Transform(Vector3.UnitY, rot) * 0.75f;
         root.Transform.Rotation = rot;
         PhysicsBody rb = root.AddComponent<PhysicsBody>();
@@ -58,9 +58,9 @@ internal sealed class OpponentHarness : IDisposable
 
         var body = engine.CreateObject("Jet", root.Transform);
         body.Tag = "Jet";
-        body.Layer = 8;
+        body.Layer = Layers.Car;
         var colObj = engine.CreateObject("ColliderUniversal", body.Transform);
-        colObj.Layer = 8;
+        colObj.Layer = Layers.Car;
         CapsuleCollider hull = colObj.AddComponent<CapsuleCollider>();
         hull.Direction = 2;
         hull.Radius = 0.75f;
@@ -74,26 +74,26 @@ internal sealed class OpponentHarness : IDisposable
         ParticleEmitter trail = engine.CreateObject("WaterTrail", body.Transform).AddComponent<ParticleEmitter>();
 
         var shell = engine.CreateObject("Mesh", body.Transform);
-        shell.Layer = 13;
+        shell.Layer = Layers.Debris;
         shell.Transform.LocalPosition = new Vector3(0, -0.75f, 0);
         MeshRenderer mr = shell.AddComponent<MeshRenderer>();
         mr.Mesh = PlayerCarContent.BodyMesh();
         Part(shell, 150f, new Vector3(1.7f, 1f, 3.6f));
 
         var girl = engine.CreateObject("Girl", body.Transform);
-        girl.Layer = 13;
+        girl.Layer = Layers.Debris;
         var torso = engine.CreateObject("Torso", girl.Transform);
-        torso.Layer = 13;
+        torso.Layer = Layers.Debris;
         torso.Transform.LocalPosition = new Vector3(0, 0.6f, -0.3f);
         torso.AddComponent<MeshRenderer>().Mesh = PlayerCarContent.WheelMesh();
         Part(torso, 20f, new Vector3(0.5f, 0.7f, 0.3f));
         var head = engine.CreateObject("Head", girl.Transform);
-        head.Layer = 13;
+        head.Layer = Layers.Debris;
         head.Transform.LocalPosition = new Vector3(0, 1.15f, -0.3f);
         head.AddComponent<MeshRenderer>().Mesh = PlayerCarContent.WheelMesh();
         Part(head, 5f, new Vector3(0.35f));
         head.AddComponent<FixedJoint>().ConnectedBody = torso.GetComponent<PhysicsBody>();
-        Physics.IgnoreLayerCollision(13, 8);
+        Physics.IgnoreLayerCollision(Layers.Debris, Layers.Car);
 
         var tag = engine.CreateObject("NameTag", root.Transform);
         e.NT = tag.AddComponent<NameTag>();
@@ -125,19 +125,19 @@ internal sealed class OpponentHarness : IDisposable
         box.Enabled = false;
     }
 
-    /// <summary>Another car beside the road: a layer 8 box under its own root (with a controller, as every
+    /// <summary>Another car beside the road: a box on the car layer under its own root (with a controller, as every
     /// car on the car layer has, unless <paramref name="car"/> is false).</summary>
     public static Transform Blocker(Engine engine, string name, Vector3 centre, Vector3 size, bool car = true)
     {
         var root = engine.CreateObject(name);
-        root.Layer = 8;
+        root.Layer = Layers.Car;
         root.Transform.Position = centre;
         if (car)
         {
             root.AddComponent<EnemyController>();
         }
         var box = engine.CreateObject("Box", root.Transform);
-        box.Layer = 8;
+        box.Layer = Layers.Car;
         box.AddComponent<BoxCollider>().Size = size;
         return root.Transform;
     }

@@ -11,8 +11,6 @@ namespace Game.Tests.PlayerCar;
 /// and on drops into a tube, where a camera held at its distance can swing behind a wall.</summary>
 public sealed class CameraSightTests
 {
-    private const int RoadLayers = (1 << 9) | (1 << 10);
-
     /// <summary>A quarter of a second without the car on screen is the longest a player should wait (a
     /// camera left behind a tube's wall, or a road cutting through another, lost the car for over a second).</summary>
     private const int LongestBlindFrames = 15;
@@ -67,7 +65,7 @@ public sealed class CameraSightTests
         }
         Vector3 toCamera = camera.Transform.Position - target;
         float dist = toCamera.Length();
-        if (dist > 1e-3f && Physics.Raycast(target, toCamera / dist, out RaycastHit hit, dist, RoadLayers))
+        if (dist > 1e-3f && Physics.Raycast(target, toCamera / dist, out RaycastHit hit, dist, Layers.Mask.RoadOrLanding))
         {
             return $"behind {hit.Collider.SceneObject.Name} of {hit.Collider.Transform.Parent?.Name}";
         }

@@ -37,7 +37,7 @@ internal sealed class CarHarness : IDisposable
     public static EnemyController Opponent(Engine engine, string name, Vector3 position, float progress = 0f, Quaternion? rotation = null)
     {
         var car = engine.CreateObject(name);
-        car.Layer = 8;
+        car.Layer = Layers.Car;
         car.Transform.Position = position;
         car.Transform.Rotation = rotation ?? Quaternion.Identity;
         EnemyController e = car.AddComponent<EnemyController>();

@@ -103,9 +103,9 @@ public sealed class ContactTests
         h.Race.Frames(1);
         PlayerController pc = h.PC;
         pc.currentState = CarState.onFlatRoad;
-        Transform a = CarHarness.Thing(h.Engine, "A", 0, new Vector3(0, 0, 10), false).Transform;
-        Transform b = CarHarness.Thing(h.Engine, "B", 0, new Vector3(0, 0, 20), false).Transform;
-        Transform c = CarHarness.Thing(h.Engine, "C", 0, new Vector3(0, 0, 30), false).Transform;
+        Transform a = CarHarness.Thing(h.Engine, "A", Layers.Obstacle, new Vector3(0, 0, 10), false).Transform;
+        Transform b = CarHarness.Thing(h.Engine, "B", Layers.Obstacle, new Vector3(0, 0, 20), false).Transform;
+        Transform c = CarHarness.Thing(h.Engine, "C", Layers.Obstacle, new Vector3(0, 0, 30), false).Transform;
 
         pc.speed = 10f; // below 0.4 × top speed: neither slowed nor marked
         pc.ObstacleContact(a);
@@ -142,7 +142,7 @@ public sealed class ContactTests
         {
             var holder = h.Engine.CreateObject(name);
             holder.Transform.Position = new Vector3(0, 0, 300);
-            CarHarness.Thing(h.Engine, "Piece", 14, new Vector3(0, 0, 300), false, holder.Transform);
+            CarHarness.Thing(h.Engine, "Piece", Layers.Rod, new Vector3(0, 0, 300), false, holder.Transform);
             return holder.AddComponent<RodController>();
         }
         RodController shielded = Rod("Shielded");
@@ -171,10 +171,10 @@ public sealed class ContactTests
         PlayerController pc = h.PC;
         // Far from the car, so that only the calls below reach it.
         Vector3 away = new(0, 0, 500);
-        Collider pad1 = CarHarness.Thing(h.Engine, "Pad1", 12, away, true);
-        Collider pad2 = CarHarness.Thing(h.Engine, "Pad2", 12, away, true);
-        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, away, true);
-        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, away, true);
+        Collider pad1 = CarHarness.Thing(h.Engine, "Pad1", Layers.Boost, away, true);
+        Collider pad2 = CarHarness.Thing(h.Engine, "Pad2", Layers.Boost, away, true);
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", Layers.Rocket, away, true);
+        Collider shieldPickup = CarHarness.Thing(h.Engine, "ShieldPickup", Layers.Shield, away, true);
 
         CarHarness.Call(pc, "OnTriggerEnter", pad1);
         CarHarness.Call(pc, "OnTriggerEnter", pad2);
@@ -230,7 +230,7 @@ public sealed class ContactTests
         {
             RoadInfo road = TestTrack.Flat(e, "Road", 0f, 600f, 0);
             barrel = e.CreateObject("Barrel", road.Transform);
-            barrel.Layer = 0;
+            barrel.Layer = Layers.Obstacle;
             barrel.Transform.Position = new Vector3(0f, 0f, 80f);
             BoxCollider box = barrel.AddComponent<BoxCollider>();
             box.Size = new Vector3(2.6f, 3.2f, 2.6f);
@@ -262,7 +262,7 @@ public sealed class ContactTests
         Transform cannon = pc.Transform.Find("Bodies/Jet/Cannon")!;
         EnemyController rival = CarHarness.Opponent(h.Engine, "Rival", new Vector3(0, 0, 400), 0.2f);
         pc.closestTarget = rival.Transform;
-        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", 15, new Vector3(0, 0, 500), true);
+        Collider rocket = CarHarness.Thing(h.Engine, "Rocket", Layers.Rocket, new Vector3(0, 0, 500), true);
 
         CarHarness.Call(pc, "OnTriggerEnter", rocket);
 

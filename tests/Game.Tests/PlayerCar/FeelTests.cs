@@ -31,7 +31,7 @@ public sealed class FeelTests
     {
         using CarHarness h = OnLongRoad(e =>
         {
-            Collider pad = CarHarness.Thing(e, "BoostPad", 12, new Vector3(0, 1f, 400f), true);
+            Collider pad = CarHarness.Thing(e, "BoostPad", Layers.Boost, new Vector3(0, 1f, 400f), true);
             ((BoxCollider)pad).Size = new Vector3(12f, 4f, 30f);
         });
         PlayerController pc = AtSpeed(h);
@@ -101,7 +101,7 @@ public sealed class FeelTests
         PlayerController pc = AtSpeed(h);
         var holder = h.Engine.CreateObject("Rod");
         holder.Transform.Position = pc.Transform.Position + new Vector3(0, 0, 500);
-        CarHarness.Thing(h.Engine, "Piece", 14, holder.Transform.Position, false, holder.Transform);
+        CarHarness.Thing(h.Engine, "Piece", Layers.Rod, holder.Transform.Position, false, holder.Transform);
         holder.AddComponent<RodController>();
 
         pc.RodContact(holder.Transform.GetChild(0));
@@ -118,7 +118,7 @@ public sealed class FeelTests
         using CarHarness h = OnLongRoad();
         h.StartRace();
         PlayerController pc = h.PC;
-        Collider pickup = CarHarness.Thing(h.Engine, "ShieldPickup", 16, pc.Transform.Position + new Vector3(0, 0, 900), true);
+        Collider pickup = CarHarness.Thing(h.Engine, "ShieldPickup", Layers.Shield, pc.Transform.Position + new Vector3(0, 0, 900), true);
         CarHarness.Call(pc, "OnTriggerEnter", pickup);
         h.Race.Frames(1);
         Assert.True(pc.shield!.SceneObject.ActiveInHierarchy);

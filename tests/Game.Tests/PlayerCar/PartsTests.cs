@@ -55,7 +55,7 @@ public sealed class PartsTests
         PlayerController pc = h.PC;
         SceneObject root = pc.SceneObject;
         Assert.Equal("Player", root.Name);
-        Assert.Equal(8, root.Layer);
+        Assert.Equal(Layers.Car, root.Layer);
         Transform jet = root.Transform.Find("Bodies/Jet")!;
         Assert.Equal("Jet", jet.SceneObject.Tag);
         Assert.Same(jet.Find("ColliderUniversal")!.GetComponent<Collider>(), pc.col);

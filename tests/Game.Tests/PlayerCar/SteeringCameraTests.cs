@@ -139,7 +139,7 @@ public sealed class SteeringCameraTests
         using var h = new CarHarness(e =>
         {
             var wall = e.CreateObject("Wall");
-            wall.Layer = 9;
+            wall.Layer = Layers.Road;
             wall.Transform.Position = new Vector3(0, 50, 10.5f);
             wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 1);
         });
@@ -180,7 +180,7 @@ public sealed class SteeringCameraTests
         }
         Vector3 dir = Vector3.Normalize(cam - anchor);
         Assert.True(Vector3.Distance(anchor + dir * Vector3.Distance(anchor, placed), placed) < 1e-3f, "left the line of sight");
-        Assert.True(Physics.Raycast(placed, dir, out RaycastHit wall, 5f, 1 << 9), "no wall just beyond the camera");
+        Assert.True(Physics.Raycast(placed, dir, out RaycastHit wall, 5f, Layers.Mask.Road), "no wall just beyond the camera");
         Assert.Equal(0.25f, wall.Distance, 2);
         Vector2 offAxis = new(placed.X - at.X, placed.Y - at.Y);
         Assert.True(offAxis.Length() < PieceMeshes.Radius, $"still outside the tube, {offAxis.Length():0.0} from its axis");

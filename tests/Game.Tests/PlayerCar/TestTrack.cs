@@ -18,7 +18,7 @@ internal static class TestTrack
     {
         RoadInfo ri = Piece(engine, name, z0, length, index, type, floorY);
         var surface = engine.CreateObject("Surface", ri.Transform);
-        surface.Layer = 9;
+        surface.Layer = Layers.Road;
         surface.Transform.LocalPosition = new Vector3(0, -Radius - 0.5f, length / 2f);
         BoxCollider box = surface.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, 1f, length);
@@ -31,7 +31,7 @@ internal static class TestTrack
         RoadInfo ri = Piece(engine, name, z0, length, index, RoadInfo.RoadType.CylindricalRoad, floorY);
         ri.revolveAngle = revolveAngle;
         var surface = engine.CreateObject("Surface", ri.Transform);
-        surface.Layer = 9;
+        surface.Layer = Layers.Road;
         MeshCollider mc = surface.AddComponent<MeshCollider>();
         mc.Mesh = TubeMesh(length, revolveAngle, 24, 8);
         return ri;

@@ -22,8 +22,8 @@ public sealed class PropTests
         (TrackScene scene, SceneObject rod) = Spawn("Rod");
         RodController rc = rod.GetComponent<RodController>()!;
         Transform[] pieces = [.. rod.Transform.Children];
-        Assert.Equal(14, rod.Layer);
-        Assert.All(pieces, p => Assert.Equal(14, p.SceneObject.Layer));
+        Assert.Equal(Layers.Rod, rod.Layer);
+        Assert.All(pieces, p => Assert.Equal(Layers.Rod, p.SceneObject.Layer));
         Assert.All(pieces, p => Assert.False(p.SceneObject.GetComponent<MeshCollider>()!.Enabled));
         Assert.True(rod.GetComponent<BoxCollider>()!.IsTrigger);
 
@@ -100,7 +100,7 @@ public sealed class PropTests
         scene.Engine.Tick(1f / 60f);
         BoxController bc = box.GetComponent<BoxController>()!;
         Assert.Equal(loose, bc.IsActivated);
-        Assert.Equal(loose ? 11 : 0, box.Layer);
+        Assert.Equal(loose ? Layers.LooseBox : Layers.Obstacle, box.Layer);
         if (loose)
         {
             Assert.Null(box.GetComponents<BoxCollider>().First(c => !c.IsTrigger).Material);
@@ -156,13 +156,13 @@ public sealed class PropTests
             b.Velocity = new Vector3(0, 0, 6);
             return ball;
         }
-        Ball(0, 0);
+        Ball(Layers.Obstacle, 0);
         for (int f = 0; f < 40; f++)
         {
             scene.Engine.Tick(1f / 60f);
         }
         Assert.True(body.IsKinematic);
-        Ball(8, 0.3f);
+        Ball(Layers.Car, 0.3f);
         for (int f = 0; f < 40; f++)
         {
             scene.Engine.Tick(1f / 60f);
@@ -256,8 +256,8 @@ public sealed class PropTests
     {
         (TrackScene scene, SceneObject rocket) = Spawn("RocketPickup");
         SceneObject shield = scene.Engine.Instantiate(TrackContent.Templates["ShieldPickup"], Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(15, rocket.Layer);
-        Assert.Equal(16, shield.Layer);
+        Assert.Equal(Layers.Rocket, rocket.Layer);
+        Assert.Equal(Layers.Shield, shield.Layer);
         Assert.True(rocket.GetComponent<SphereCollider>()!.IsTrigger);
         scene.Engine.Tick(1f / 60f);
         float y0 = Rotation.ToEuler(rocket.Transform.Rotation).Y;

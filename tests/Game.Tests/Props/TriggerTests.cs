@@ -16,10 +16,10 @@ public sealed class TriggerLog : Behaviour
 public sealed class TriggerTests
 {
     [Theory]
-    [InlineData("BoostPad", 12)]
-    [InlineData("Rod", 14)]
-    [InlineData("RocketPickup", 15)]
-    [InlineData("ShieldPickup", 16)]
+    [InlineData("BoostPad", Layers.Boost)]
+    [InlineData("Rod", Layers.Rod)]
+    [InlineData("RocketPickup", Layers.Rocket)]
+    [InlineData("ShieldPickup", Layers.Shield)]
     public void A_car_driving_along_the_floor_enters_the_prop_trigger_on_its_layer(string template, int layer)
     {
         var scene = new TrackScene(1, g => g.roadElements = 0);
@@ -27,7 +27,7 @@ public sealed class TriggerTests
         float lift = template == "BoostPad" ? 10f : 0f;
         SceneObject prop = scene.Engine.Instantiate(TrackContent.Templates[template], new Vector3(0, 300 + lift, 0), Quaternion.Identity);
         SceneObject car = scene.Engine.CreateObject("Car");
-        car.Layer = 8;
+        car.Layer = Layers.Car;
         car.Transform.Position = new Vector3(0, 301.2f, -12f);
         car.AddComponent<SphereCollider>().Radius = 1f;
         PhysicsBody body = car.AddComponent<PhysicsBody>();

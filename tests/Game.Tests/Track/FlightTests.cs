@@ -195,7 +195,7 @@ public sealed class FlightTests
                     SplineSample p = spline.Evaluate(d / spline.Length);
                     for (float x = -6f; x <= 6f; x += 2f)
                     {
-                        if (Physics.Raycast(p.Position + p.Right * x, -p.Up, out RaycastHit hit, 14f, (1 << 9) | (1 << 10)) && hit.Collider.SceneObject.Layer != 9)
+                        if (Physics.Raycast(p.Position + p.Right * x, -p.Up, out RaycastHit hit, 14f, Layers.Mask.RoadOrLanding) && hit.Collider.SceneObject.Layer != Layers.Road)
                         {
                             faults.Add($"{next.Name}{(mirrored ? " mirrored" : "")} at {d:0.#} across {x:0}");
                         }

@@ -78,7 +78,7 @@ public sealed class JoinTests
         Vector3 surface = SurfacePoint(firstInfo, at, offset);
         Vector3 forward = at.Forward;
         SceneObject car = engine.CreateObject("Car");
-        car.Layer = 8;
+        car.Layer = Layers.Car;
         Vector3 towardAxis = firstInfo.type == RoadInfo.RoadType.CylindricalRoad ? Vec.Normalized(at.Position - surface) : at.Up;
         car.Transform.Position = surface + towardAxis * (PlayerCarContent.CapsuleRadius + 0.02f);
         car.Transform.Rotation = at.Rotation;
@@ -112,7 +112,6 @@ public sealed class JoinTests
         SplineSample onSecond = secondInfo.spline!.Project(car.Transform.Position);
         Assert.True(Vector3.Distance(onSecond.Position, car.Transform.Position) < PieceMeshes.Radius + 0.5f, $"{where}: left the road");
     }
-
 
     [Fact]
     public void Every_tube_after_a_flat_piece_opens_from_the_flat_floor_in_generated_and_saved_roads()
@@ -218,7 +217,7 @@ public sealed class JoinTests
         foreach (float x in new[] { -(w - 0.8f), -8f, -4.5f, 0f, 4.5f, 8f, w - 0.8f })
         {
             Vector3 above = p.Position - p.Up * (PieceMeshes.Radius - 2f) + p.Right * x;
-            Assert.True(Physics.Raycast(above, -p.Up, out RaycastHit hit, 4f, 1 << PieceFactory.RoadLayer), $"{where}: no floor at {x}");
+            Assert.True(Physics.Raycast(above, -p.Up, out RaycastHit hit, 4f, 1 << Layers.Road), $"{where}: no floor at {x}");
             Assert.Same(tube.Transform, hit.Collider.Transform.Parent);
             Assert.True(MathF.Abs(hit.Distance - 2f) < 0.05f, $"{where}: floor at {x} stands {2f - hit.Distance:0.00} above the flat floor");
         }

@@ -29,7 +29,7 @@ public sealed class SurfaceTests
         SplineSample mid = piece.GetComponent<RoadInfo>()!.spline!.Evaluate(0.5);
         Vector3 floor = mid.Position - mid.Up * 10f;
         SceneObject ball = scene.Engine.CreateObject("Ball");
-        ball.Layer = 8;
+        ball.Layer = Layers.Car;
         ball.Transform.Position = floor + mid.Up * 4f + mid.Right * 1.5f;
         ball.AddComponent<SphereCollider>().Radius = 1f;
         ball.AddComponent<PhysicsBody>().Mass = 1f;
@@ -43,9 +43,9 @@ public sealed class SurfaceTests
         Assert.True(Vector3.Distance(floor, ball.Transform.Position) < 8f);
 
         // The cars' downward probe on the road layer finds the piece through the collider's parent.
-        Assert.True(Physics.Raycast(ball.Transform.Position, -mid.Up, out RaycastHit hit, 3f, 1 << 9));
+        Assert.True(Physics.Raycast(ball.Transform.Position, -mid.Up, out RaycastHit hit, 3f, Layers.Mask.Road));
         Assert.Same(piece.Transform, hit.Collider.Transform.Parent);
-        Assert.Equal(9, hit.Collider.SceneObject.Layer);
+        Assert.Equal(Layers.Road, hit.Collider.SceneObject.Layer);
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public sealed class SurfaceTests
             for (float a = -arc / 2f + 5f; a <= arc / 2f - 5f; a += 10f)
             {
                 Vector3 dir = -mid.Up * MathF.Cos(a * Mathx.Deg2Rad) + mid.Right * MathF.Sin(a * Mathx.Deg2Rad);
-                Assert.True(Physics.Raycast(mid.Position, dir, out RaycastHit hit, 12f, 1 << 9), $"{name} at {a}");
+                Assert.True(Physics.Raycast(mid.Position, dir, out RaycastHit hit, 12f, Layers.Mask.Road), $"{name} at {a}");
                 Assert.Equal(10f, hit.Distance, 0);
                 Assert.True(Vector3.Dot(hit.Normal, dir) < -0.9f);
             }
             // From outside the tube the wall is not solid to rays (back faces).
-            Assert.False(Physics.Raycast(mid.Position - mid.Up * 15f, mid.Up, 4.5f, 1 << 9));
+            Assert.False(Physics.Raycast(mid.Position - mid.Up * 15f, mid.Up, 4.5f, Layers.Mask.Road));
             scene.Engine.Destroy(piece);
             scene.Engine.Tick(1f / 60f);
         }
@@ -92,11 +92,11 @@ public sealed class SurfaceTests
         // The lip points up; the next piece starts level.
         Assert.True(lip.Forward.Y > 0.1f);
         Assert.True(Vector3.Distance(Vector3.UnitY, final.Up) < 1e-3f);
-        // Nothing solid in the gap; a landing surface on layer 10 just beyond it.
+        // Nothing solid in the gap; a landing surface on the landing layer just beyond it.
         Vector3 inGap = (lip.Position + final.Position) * 0.5f;
-        Assert.False(Physics.Raycast(inGap, Vector3.UnitY * -1, 30f, (1 << 9) | (1 << 10)));
+        Assert.False(Physics.Raycast(inGap, Vector3.UnitY * -1, 30f, Layers.Mask.RoadOrLanding));
         Vector3 beyond = final.Position + final.Forward * 10f;
-        Assert.True(Physics.Raycast(beyond, -Vector3.UnitY, out RaycastHit hit, 12f, 1 << 10));
+        Assert.True(Physics.Raycast(beyond, -Vector3.UnitY, out RaycastHit hit, 12f, Layers.Mask.Landing));
         // Half a unit under the floor where the next piece starts, sloping down by 1.5 over its 14 units.
         Assert.Equal(PieceMeshes.Radius + 0.5f + 1.5f * 10f / 14f, hit.Distance, 1);
     }

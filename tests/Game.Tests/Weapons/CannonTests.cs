@@ -91,7 +91,7 @@ public sealed class CannonTests
         EnemyController e = car.SceneObject.GetComponent<EnemyController>()!;
         e.pushed = pushed;
         e.closestTarget = hasTarget ? target : null;
-        Collider pickup = CarHarness.Thing(r.Engine, "RocketPickup", 15, new Vector3(0, 50, 0), true);
+        Collider pickup = CarHarness.Thing(r.Engine, "RocketPickup", Layers.Rocket, new Vector3(0, 50, 0), true);
 
         CarHarness.Call(e, "OnTriggerEnter", pickup);
 

@@ -25,7 +25,7 @@ internal sealed class MissileRange : IDisposable
         Engine.RegisterScene(0, e =>
         {
             SceneObject road = e.CreateObject("Road");
-            road.Layer = SmartMissile3D.RoadLayer;
+            road.Layer = Layers.Road;
             road.Transform.Position = new Vector3(0, -0.5f, 0);
             road.AddComponent<BoxCollider>().Size = new Vector3(roadHalfWidth * 2f, 1f, 400f);
         });
@@ -44,7 +44,7 @@ internal sealed class MissileRange : IDisposable
     public Transform Car(string name, Vector3 position, bool opponent = true, string tag = CannonContent.TargetTag)
     {
         SceneObject car = Engine.CreateObject(name);
-        car.Layer = SmartMissile3D.CarLayer;
+        car.Layer = Layers.Car;
         car.Tag = tag;
         car.Transform.Position = position;
         PhysicsBody body = car.AddComponent<PhysicsBody>();

@@ -22,7 +22,7 @@ public sealed class RocketRaceTests
         Transform target = pc.closestTarget!;
         EnemyController enemy = target.SceneObject.GetComponent<EnemyController>()!;
 
-        Collider pickup = CarHarness.Thing(race.Engine, "RocketPickup", 15, pc.Transform.Position + new Vector3(0, 80, 0), true);
+        Collider pickup = CarHarness.Thing(race.Engine, "RocketPickup", Layers.Rocket, pc.Transform.Position + new Vector3(0, 80, 0), true);
         CarHarness.Call(pc, "OnTriggerEnter", pickup);
         Assert.Equal(1, stats.PlayerShots);
 
@@ -47,7 +47,7 @@ public sealed class RocketRaceTests
         Transform target = shooter!.closestTarget!;
         RocketStats stats = race.Engine.GetModule<RocketStats>();
 
-        Collider pickup = CarHarness.Thing(race.Engine, "RocketPickup", 15, shooter.Transform.Position + new Vector3(0, 80, 0), true);
+        Collider pickup = CarHarness.Thing(race.Engine, "RocketPickup", Layers.Rocket, shooter.Transform.Position + new Vector3(0, 80, 0), true);
         CarHarness.Call(shooter, "OnTriggerEnter", pickup);
 
         SmartMissile3D m = Assert.Single(race.Engine.FindObjectsOfType<SmartMissile3D>());

@@ -71,8 +71,8 @@ public sealed class BodyTests
     public void A_box_pressed_down_on_a_flat_road_stays_on_it_at_speed()
     {
         var f = new PhysicsFixture();
-        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 400, 4, 40), Vector3.Zero, layer: 9);
-        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 1.5f, -150), new Vector3(2, 1, 4), layer: 8);
+        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 400, 4, 40), Vector3.Zero, layer: Layers.Road);
+        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 1.5f, -150), new Vector3(2, 1, 4), layer: Layers.Car);
         body.Mass = 10f;
         body.Constraints = BodyConstraints.FreezeRotation;
         // Cars ride on slick material: the press holds them down without braking them.
@@ -104,8 +104,8 @@ public sealed class BodyTests
     public void Without_the_press_a_box_kicked_up_leaves_the_road()
     {
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 400, 4, 40), Vector3.Zero, layer: 9);
-        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 0.5f, -150), new Vector3(2, 1, 4), layer: 8);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 400, 4, 40), Vector3.Zero, layer: Layers.Road);
+        (SceneObject car, PhysicsBody body) = f.BoxBody("car", new Vector3(0, 0.5f, -150), new Vector3(2, 1, 4), layer: Layers.Car);
         body.Velocity = new Vector3(0, 5f, 40f);
         f.Frames(10);
         Assert.True(car.Transform.Position.Y > 1f);
@@ -224,7 +224,7 @@ public sealed class BodyTests
     {
         var f = new PhysicsFixture();
         // As a rod piece wakes: its mesh collider is static first, then a body arrives and later turns dynamic.
-        SceneObject piece = f.StaticMesh("piece", PhysicsFixture.FlatRoad(1, 1, 1, 1), new Vector3(0, 5, 0), layer: 14);
+        SceneObject piece = f.StaticMesh("piece", PhysicsFixture.FlatRoad(1, 1, 1, 1), new Vector3(0, 5, 0), layer: Layers.Rod);
         piece.GetComponent<MeshCollider>()!.Mesh = CubeMesh();
         PhysicsBody body = piece.AddComponent<PhysicsBody>();
         body.UseGravity = false;
@@ -270,12 +270,12 @@ public sealed class BodyTests
         var log = new List<string>();
         Rng.Seed(seed);
         var f = new PhysicsFixture();
-        f.StaticMesh("pipe", PhysicsFixture.HalfPipe(10f, 60f, 80f, 16, 6), Vector3.Zero, layer: 9);
+        f.StaticMesh("pipe", PhysicsFixture.HalfPipe(10f, 60f, 80f, 16, 6), Vector3.Zero, layer: Layers.Road);
         var bodies = new List<PhysicsBody>();
         for (int i = 0; i < 8; i++)
         {
             var pos = new Vector3(Rng.Range(-5f, 5f), Rng.Range(6f, 12f), Rng.Range(-20f, 20f));
-            PhysicsBody body = i % 2 == 0 ? f.SphereBody("s" + i, pos, 0.6f, layer: 8).Body : f.BoxBody("b" + i, pos, new Vector3(1, 0.8f, 2), layer: 8).Body;
+            PhysicsBody body = i % 2 == 0 ? f.SphereBody("s" + i, pos, 0.6f, layer: Layers.Car).Body : f.BoxBody("b" + i, pos, new Vector3(1, 0.8f, 2), layer: Layers.Car).Body;
             body.Velocity = Rng.InsideUnitSphere * 10f;
             body.SceneObject.AddComponent<Recorder>().log = log;
             bodies.Add(body);

@@ -6,6 +6,9 @@ namespace Platform.Tests.Physics;
 
 public sealed class ContactTests
 {
+    /// <summary>A layer no rule of the game uses: its matrix row is left as the engine starts it.</summary>
+    private const int FreeLayer = 3;
+
     public static TheoryData<string, float, bool> WallCases => new()
     {
         { "sphere", 0f, false },
@@ -24,7 +27,7 @@ public sealed class ContactTests
     {
         var f = new PhysicsFixture();
         const float radius = 10f;
-        SceneObject pipe = f.StaticMesh("pipe", PhysicsFixture.HalfPipe(radius, 20f, 80f, 24, 4), Vector3.Zero, layer: 9);
+        SceneObject pipe = f.StaticMesh("pipe", PhysicsFixture.HalfPipe(radius, 20f, 80f, 24, 4), Vector3.Zero, layer: Layers.Road);
         if (mirrored)
         {
             pipe.Transform.LocalScale = new Vector3(-1, 1, 1);
@@ -36,9 +39,9 @@ public sealed class ContactTests
         var axis = new Vector3(0, radius, 0);
         PhysicsBody body = shape switch
         {
-            "sphere" => f.SphereBody("ball", axis, 0.5f, layer: 8).Body,
-            "capsule" => f.CapsuleBody("hull", axis, 0.5f, 3f, layer: 8).Body,
-            _ => f.BoxBody("box", axis, Vector3.One, layer: 8).Body,
+            "sphere" => f.SphereBody("ball", axis, 0.5f, layer: Layers.Car).Body,
+            "capsule" => f.CapsuleBody("hull", axis, 0.5f, 3f, layer: Layers.Car).Body,
+            _ => f.BoxBody("box", axis, Vector3.One, layer: Layers.Car).Body,
         };
         if (shape != "sphere")
         {
@@ -59,9 +62,9 @@ public sealed class ContactTests
     public void A_ball_landing_on_the_road_gets_one_enter_with_a_normal_toward_itself_then_stays()
     {
         var f = new PhysicsFixture();
-        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(10, 10, 2, 2), Vector3.Zero, layer: 9);
+        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(10, 10, 2, 2), Vector3.Zero, layer: Layers.Road);
         var roadLog = road.AddComponent<ContactLog>();
-        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.3f, 1f, 0.2f), 0.5f, layer: 8);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.3f, 1f, 0.2f), 0.5f, layer: Layers.Car);
         var ballLog = ball.AddComponent<ContactLog>();
 
         f.Run(1.5f);
@@ -71,7 +74,7 @@ public sealed class ContactTests
         Assert.Equal(0, ballLog.Count("exit"));
         Assert.True(ballLog.Count("stay road") > 30);
         SeenCollision c = ballLog.Collisions[0];
-        Assert.Equal(9, c.Layer);
+        Assert.Equal(Layers.Road, c.Layer);
         Assert.NotEmpty(c.Contacts);
         Assert.True(c.Contacts[0].Normal.Y > 0.99f, $"normal {c.Contacts[0].Normal}");
         Assert.InRange(c.Contacts[0].Point.Y, -0.05f, 0.05f);
@@ -93,13 +96,13 @@ public sealed class ContactTests
         const float radius = 10f;
         var mesh = kind == "road" ? PhysicsFixture.FlatRoad(20, 200, 20, 100) : PhysicsFixture.HalfPipe(radius, 200, 80, 40, 50);
         Assert.Equal(4000, mesh.TriangleCount);
-        SceneObject road = f.StaticMesh("road", mesh, Vector3.Zero, layer: 9);
+        SceneObject road = f.StaticMesh("road", mesh, Vector3.Zero, layer: Layers.Road);
         var roadLog = road.AddComponent<ContactLog>();
         float th = wallDegrees * MathF.PI / 180f;
         var axis = new Vector3(0, radius, 0);
         var outward = new Vector3(MathF.Sin(th), -MathF.Cos(th), 0);
         Vector3 start = axis + outward * (radius - 0.6f) + new Vector3(0, 0, -90);
-        (SceneObject car, PhysicsBody body) = capsule ? f.CapsuleBody("car", start, 0.5f, 4f, layer: 8) : f.BoxBody("car", start, new Vector3(2, 1, 4), layer: 8);
+        (SceneObject car, PhysicsBody body) = capsule ? f.CapsuleBody("car", start, 0.5f, 4f, layer: Layers.Car) : f.BoxBody("car", start, new Vector3(2, 1, 4), layer: Layers.Car);
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, th);
         car.GetComponent<Collider>()!.Material = new PhysicsMaterial { Friction = 0f };
         body.Constraints = BodyConstraints.FreezeRotation;
@@ -132,9 +135,9 @@ public sealed class ContactTests
     public void A_body_passing_through_a_trigger_enters_and_exits_once_on_both_sides()
     {
         var f = new PhysicsFixture();
-        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(1, 2, 1), layer: 12, trigger: true);
+        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(1, 2, 1), layer: Layers.Boost, trigger: true);
         var padLog = pad.AddComponent<ContactLog>();
-        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-5, 0, 0), 0.5f, layer: 8, gravity: false);
+        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-5, 0, 0), 0.5f, layer: Layers.Car, gravity: false);
         var carLog = car.AddComponent<ContactLog>();
         body.Velocity = new Vector3(10, 0, 0);
 
@@ -152,9 +155,9 @@ public sealed class ContactTests
     public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger()
     {
         var f = new PhysicsFixture();
-        SceneObject rodTrigger = f.StaticBox("wake", Vector3.Zero, new Vector3(2, 2, 2), layer: 14, trigger: true);
+        SceneObject rodTrigger = f.StaticBox("wake", Vector3.Zero, new Vector3(2, 2, 2), layer: Layers.Rod, trigger: true);
         var log = rodTrigger.AddComponent<ContactLog>();
-        (SceneObject piece, PhysicsBody body) = f.BoxBody("piece", new Vector3(0, 0, -6), Vector3.One, layer: 8, gravity: false);
+        (SceneObject piece, PhysicsBody body) = f.BoxBody("piece", new Vector3(0, 0, -6), Vector3.One, layer: Layers.Car, gravity: false);
         body.IsKinematic = true;
         var pieceLog = piece.AddComponent<ContactLog>();
 
@@ -178,7 +181,7 @@ public sealed class ContactTests
     public void A_static_trigger_turning_in_place_meets_a_passing_body_and_one_moved_away_does_not(bool box, bool dynamicBody)
     {
         var f = new PhysicsFixture();
-        SceneObject pickup = f.Object("pickup", Vector3.Zero, layer: 14);
+        SceneObject pickup = f.Object("pickup", Vector3.Zero, layer: Layers.Rod);
         if (box)
         {
             var c = pickup.AddComponent<BoxCollider>();
@@ -192,7 +195,7 @@ public sealed class ContactTests
             c.IsTrigger = true;
         }
         var log = pickup.AddComponent<ContactLog>();
-        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-6, 0, 0), 0.4f, layer: 8, gravity: false);
+        (SceneObject car, PhysicsBody body) = f.SphereBody("car", new Vector3(-6, 0, 0), 0.4f, layer: Layers.Car, gravity: false);
         body.IsKinematic = !dynamicBody;
         float angle = 0f;
         void Spin()
@@ -231,9 +234,9 @@ public sealed class ContactTests
     }
 
     [Theory]
-    [InlineData(8, 9, true, false)]
-    [InlineData(8, 9, false, true)]
-    [InlineData(11, 11, false, true)]
+    [InlineData(Layers.Car, Layers.Road, true, false)]
+    [InlineData(Layers.Car, Layers.Road, false, true)]
+    [InlineData(Layers.LooseBox, Layers.LooseBox, false, true)]
     public void The_layer_matrix_keeps_two_layers_apart(int bodyLayer, int floorLayer, bool collide, bool fallsThrough)
     {
         var f = new PhysicsFixture();
@@ -242,7 +245,7 @@ public sealed class ContactTests
         f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: floorLayer);
         (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 1, 0), 0.5f, layer: bodyLayer);
         // A body of a third layer always lands.
-        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 1, 0), 0.5f, layer: 3);
+        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 1, 0), 0.5f, layer: FreeLayer);
 
         f.Run(1f);
 
@@ -254,9 +257,9 @@ public sealed class ContactTests
     public void Two_bodies_on_separated_layers_pass_through_each_other()
     {
         var f = new PhysicsFixture();
-        Platform.Physics.Physics.IgnoreLayerCollision(8, 11);
-        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: 8, gravity: false);
-        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: 11, gravity: false);
+        Platform.Physics.Physics.IgnoreLayerCollision(Layers.Car, Layers.LooseBox);
+        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: Layers.Car, gravity: false);
+        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: Layers.LooseBox, gravity: false);
         var log = a.AddComponent<ContactLog>();
         ba.Velocity = new Vector3(5, 0, 0);
         bb.Velocity = new Vector3(-5, 0, 0);
@@ -291,7 +294,7 @@ public sealed class ContactTests
     public void Disabling_a_collider_or_deactivating_its_object_exits_its_triggers_and_contacts()
     {
         var f = new PhysicsFixture();
-        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(4, 4, 4), layer: 12, trigger: true);
+        SceneObject pad = f.StaticBox("pad", Vector3.Zero, new Vector3(4, 4, 4), layer: Layers.Boost, trigger: true);
         var padLog = pad.AddComponent<ContactLog>();
         SceneObject floor = f.StaticBox("floor", new Vector3(10, -0.5f, 0), new Vector3(4, 1, 4));
         var floorLog = floor.AddComponent<ContactLog>();
@@ -317,11 +320,11 @@ public sealed class ContactTests
     public void Callbacks_go_to_the_collider_object_and_to_its_body_object()
     {
         var f = new PhysicsFixture();
-        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
-        SceneObject car = f.Object("car", new Vector3(0, 1, 0), layer: 8);
+        f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: Layers.Road);
+        SceneObject car = f.Object("car", new Vector3(0, 1, 0), layer: Layers.Car);
         f.Body(car);
         var child = new SceneObject("hull", car.Transform);
-        child.Layer = 8;
+        child.Layer = Layers.Car;
         child.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
         child.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 2);
         var carLog = car.AddComponent<ContactLog>();
@@ -401,9 +404,9 @@ public sealed class ShapeTests
         // A ball on a pad; the pad goes, the ball lands on a lower pad. The collision object the first pair used
         // is reused for the second one, and must carry the second pad's data, not the first's.
         var f = new PhysicsFixture();
-        SceneObject upper = f.StaticBox("upper", new Vector3(0, 2f, 0), new Vector3(4, 1, 4), layer: 9);
-        SceneObject lower = f.StaticBox("lower", new Vector3(0, -1f, 0), new Vector3(4, 1, 4), layer: 10);
-        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.2f, 3.2f, 0.1f), 0.5f, layer: 8);
+        SceneObject upper = f.StaticBox("upper", new Vector3(0, 2f, 0), new Vector3(4, 1, 4), layer: Layers.Road);
+        SceneObject lower = f.StaticBox("lower", new Vector3(0, -1f, 0), new Vector3(4, 1, 4), layer: Layers.Landing);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0.2f, 3.2f, 0.1f), 0.5f, layer: Layers.Car);
         var keeper = ball.AddComponent<EnterKeeper>();
         var log = ball.AddComponent<ContactLog>();
         f.Run(1f);
@@ -417,7 +420,7 @@ public sealed class ShapeTests
         (Collision handed, Collider other, Vector3 normal, float pointY) = keeper.Enters[1];
         Assert.Same(keeper.Enters[0].Handed, handed);
         Assert.Same(lower.GetComponent<BoxCollider>(), other);
-        Assert.Equal(10, log.Collisions[1].Layer);
+        Assert.Equal(Layers.Landing, log.Collisions[1].Layer);
         Assert.Same(lower.Transform, log.Collisions[1].Transform);
         Assert.True(normal.Y > 0.99f, $"normal {normal}");
         Assert.InRange(pointY, -0.55f, -0.45f);

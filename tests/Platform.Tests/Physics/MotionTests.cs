@@ -59,9 +59,9 @@ public sealed class MotionTests
     public void A_fast_missile_trigger_with_continuous_collision_does_not_skip_a_thin_wall(bool continuous, int enters)
     {
         var f = new PhysicsFixture();
-        SceneObject wall = f.StaticBox("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.2f), layer: 9);
+        SceneObject wall = f.StaticBox("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.2f), layer: Layers.Road);
         var wallLog = wall.AddComponent<ContactLog>();
-        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: 8);
+        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: Layers.Car);
         var trigger = missile.AddComponent<SphereCollider>();
         trigger.Radius = 0.2f;
         trigger.IsTrigger = true;
@@ -88,11 +88,11 @@ public sealed class MotionTests
     {
         // Walls that join elsewhere and are moved into place land elsewhere in the tree.
         var f = new PhysicsFixture();
-        SceneObject older = f.StaticBox("older", new Vector3(olderFrom, 0, 10), new Vector3(4, 4, 0.2f), layer: 9);
+        SceneObject older = f.StaticBox("older", new Vector3(olderFrom, 0, 10), new Vector3(4, 4, 0.2f), layer: Layers.Road);
         var newer = new List<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
-            newer.Add(f.StaticBox("newer", new Vector3(newerFrom * i, 0, 10), new Vector3(4, 4, 0.2f), layer: 9));
+            newer.Add(f.StaticBox("newer", new Vector3(newerFrom * i, 0, 10), new Vector3(4, 4, 0.2f), layer: Layers.Road));
         }
         f.Frames(1);
         foreach (SceneObject wall in newer)
@@ -102,7 +102,7 @@ public sealed class MotionTests
         }
         older.Transform.Position = new Vector3(0, 0, 10);
         f.Frames(1);
-        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: 8);
+        SceneObject missile = f.Object("missile", new Vector3(0, 0, 0.35f), layer: Layers.Car);
         var trigger = missile.AddComponent<SphereCollider>();
         trigger.Radius = 0.2f;
         trigger.IsTrigger = true;
@@ -124,8 +124,8 @@ public sealed class MotionTests
     public void A_fast_body_with_continuous_collision_stops_on_a_thin_plate(bool continuous, float speed, bool stops)
     {
         var f = new PhysicsFixture();
-        f.StaticBox("plate", Vector3.Zero, new Vector3(10, 0.05f, 10), layer: 9);
-        (SceneObject ball, PhysicsBody body) = f.SphereBody("shell", new Vector3(0, 6, 0), 0.2f, layer: 8, gravity: false);
+        f.StaticBox("plate", Vector3.Zero, new Vector3(10, 0.05f, 10), layer: Layers.Road);
+        (SceneObject ball, PhysicsBody body) = f.SphereBody("shell", new Vector3(0, 6, 0), 0.2f, layer: Layers.Car, gravity: false);
         body.ContinuousCollision = continuous;
         body.Velocity = new Vector3(0, -speed, 0);
         f.Frames(30);
@@ -136,30 +136,30 @@ public sealed class MotionTests
     public void Changing_an_object_layer_applies_at_once_and_ends_its_contacts()
     {
         var f = new PhysicsFixture();
-        f.World.SetLayerCollision(8, 9, true);
-        f.World.SetLayerCollision(11, 9, false);
-        SceneObject floor = f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
+        f.World.SetLayerCollision(Layers.Car, Layers.Road, true);
+        f.World.SetLayerCollision(Layers.LooseBox, Layers.Road, false);
+        SceneObject floor = f.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: Layers.Road);
         var floorLog = floor.AddComponent<ContactLog>();
-        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 0.5f, 0), 0.5f, layer: 8);
+        (SceneObject ball, _) = f.SphereBody("ball", new Vector3(0, 0.5f, 0), 0.5f, layer: Layers.Car);
         f.Run(0.5f);
         Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
         Assert.Equal(1, floorLog.Count("enter ball"));
 
-        ball.Layer = 11;
+        ball.Layer = Layers.LooseBox;
         f.Run(0.5f);
         Assert.True(ball.Transform.Position.Y < -0.5f, $"ball at {ball.Transform.Position}");
         Assert.Equal(1, floorLog.Count("exit ball"));
         // Queries read the new layer too.
         Vector3 below = ball.Transform.Position + new Vector3(0, 3, 0);
-        Assert.True(f.World.Raycast(below, -Vector3.UnitY, out RaycastHit hit, 10f, 1 << 11, false));
+        Assert.True(f.World.Raycast(below, -Vector3.UnitY, out RaycastHit hit, 10f, Layers.Mask.LooseBox, false));
         Assert.Same(ball.Transform, hit.Transform);
-        Assert.False(f.World.Raycast(below, -Vector3.UnitY, out _, 10f, 1 << 8, false));
+        Assert.False(f.World.Raycast(below, -Vector3.UnitY, out _, 10f, Layers.Mask.Car, false));
 
         // The matrix too: a second ball resting on the floor drops once its layer stops colliding with it.
-        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 0.5f, 0), 0.5f, layer: 8);
+        (SceneObject other, _) = f.SphereBody("other", new Vector3(3, 0.5f, 0), 0.5f, layer: Layers.Car);
         f.Run(0.5f);
         Assert.InRange(other.Transform.Position.Y, 0.4f, 0.6f);
-        f.World.SetLayerCollision(8, 9, false);
+        f.World.SetLayerCollision(Layers.Car, Layers.Road, false);
         f.Run(0.5f);
         Assert.True(other.Transform.Position.Y < -0.5f);
         Assert.Equal(1, floorLog.Count("exit other"));
@@ -169,8 +169,8 @@ public sealed class MotionTests
     public void Contact_normals_between_two_bodies_point_toward_each_receiver()
     {
         var f = new PhysicsFixture();
-        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: 8, gravity: false);
-        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: 8, gravity: false);
+        (SceneObject a, PhysicsBody ba) = f.BoxBody("a", new Vector3(-3, 0, 0), Vector3.One, layer: Layers.Car, gravity: false);
+        (SceneObject b, PhysicsBody bb) = f.BoxBody("b", new Vector3(3, 0, 0), Vector3.One, layer: Layers.Car, gravity: false);
         var logA = a.AddComponent<ContactLog>();
         var logB = b.AddComponent<ContactLog>();
         ba.Velocity = new Vector3(5, 0, 0);

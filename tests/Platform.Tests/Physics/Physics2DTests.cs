@@ -82,10 +82,10 @@ public sealed class Physics2DTests
     public void The_plane_is_searched_by_circle_and_cast_into_by_layer()
     {
         var f = new PhysicsFixture();
-        var near = new SceneObject("Near") { Layer = 8 };
+        var near = new SceneObject("Near") { Layer = Layers.Car };
         near.Transform.Position = new Vector3(3f, 0f, 0f);
         near.AddComponent<CircleCollider2D>().Radius = 1f;
-        var wall = new SceneObject("Wall") { Layer = 9 };
+        var wall = new SceneObject("Wall") { Layer = Layers.Road };
         wall.Transform.Position = new Vector3(10f, 0f, 5f);
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 10f);
         f.Frames(1);
@@ -94,17 +94,17 @@ public sealed class Physics2DTests
         Assert.Equal(1, Physics2D.OverlapCircle(f.Engine, Vector2.Zero, 2.5f, found));
         Assert.Equal("Near", found[0].Name);
         Assert.Equal(2, Physics2D.OverlapCircle(f.Engine, new Vector2(6f, 0f), 3.5f, found));
-        Assert.Equal(0, Physics2D.OverlapCircle(f.Engine, new Vector2(6f, 0f), 3.5f, found, 1 << 10));
+        Assert.Equal(0, Physics2D.OverlapCircle(f.Engine, new Vector2(6f, 0f), 3.5f, found, Layers.Mask.Landing));
 
         Assert.True(Physics2D.Raycast(f.Engine, Vector2.Zero, Vector2.UnitX, out RaycastHit2D hit, 20f));
         Assert.Equal("Near", hit.Collider.Name);
         Assert.Equal(2f, hit.Distance, 4);
         Assert.Equal(-Vector2.UnitX, hit.Normal);
-        Assert.True(Physics2D.Raycast(f.Engine, Vector2.Zero, Vector2.UnitX, out hit, 20f, 1 << 9));
+        Assert.True(Physics2D.Raycast(f.Engine, Vector2.Zero, Vector2.UnitX, out hit, 20f, Layers.Mask.Road));
         Assert.Equal("Wall", hit.Collider.Name);
         Assert.Equal(new Vector2(9f, 0f), hit.Point);
         Assert.Equal(-Vector2.UnitX, hit.Normal);
-        Assert.False(Physics2D.Raycast(f.Engine, Vector2.Zero, Vector2.UnitX, out _, 8f, 1 << 9));
+        Assert.False(Physics2D.Raycast(f.Engine, Vector2.Zero, Vector2.UnitX, out _, 8f, Layers.Mask.Road));
         Assert.False(Physics2D.Raycast(f.Engine, new Vector2(0f, 8f), Vector2.UnitX, out _, 20f));
     }
 }

@@ -39,7 +39,7 @@ internal sealed class PhysicsFixture
         }
     }
 
-    public SceneObject Object(string name, Vector3 position, int layer = 0)
+    public SceneObject Object(string name, Vector3 position, int layer = Layers.Default)
     {
         var obj = new SceneObject(name);
         obj.Transform.Position = position;
@@ -56,14 +56,14 @@ internal sealed class PhysicsFixture
         return body;
     }
 
-    public (SceneObject Obj, PhysicsBody Body) BoxBody(string name, Vector3 position, Vector3 size, int layer = 0, bool gravity = true)
+    public (SceneObject Obj, PhysicsBody Body) BoxBody(string name, Vector3 position, Vector3 size, int layer = Layers.Default, bool gravity = true)
     {
         SceneObject obj = Object(name, position, layer);
         obj.AddComponent<BoxCollider>().Size = size;
         return (obj, Body(obj, 1f, gravity));
     }
 
-    public (SceneObject Obj, PhysicsBody Body) SphereBody(string name, Vector3 position, float radius, int layer = 0, bool gravity = true)
+    public (SceneObject Obj, PhysicsBody Body) SphereBody(string name, Vector3 position, float radius, int layer = Layers.Default, bool gravity = true)
     {
         SceneObject obj = Object(name, position, layer);
         obj.AddComponent<SphereCollider>().Radius = radius;
@@ -71,7 +71,7 @@ internal sealed class PhysicsFixture
     }
 
     /// <summary>A capsule body lying along z (as a car's hull does).</summary>
-    public (SceneObject Obj, PhysicsBody Body) CapsuleBody(string name, Vector3 position, float radius, float height, int layer = 0)
+    public (SceneObject Obj, PhysicsBody Body) CapsuleBody(string name, Vector3 position, float radius, float height, int layer = Layers.Default)
     {
         SceneObject obj = Object(name, position, layer);
         var capsule = obj.AddComponent<CapsuleCollider>();
@@ -81,7 +81,7 @@ internal sealed class PhysicsFixture
         return (obj, Body(obj, 1f, true));
     }
 
-    public SceneObject StaticBox(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
+    public SceneObject StaticBox(string name, Vector3 position, Vector3 size, int layer = Layers.Default, bool trigger = false)
     {
         SceneObject obj = Object(name, position, layer);
         var box = obj.AddComponent<BoxCollider>();
@@ -90,7 +90,7 @@ internal sealed class PhysicsFixture
         return obj;
     }
 
-    public SceneObject StaticMesh(string name, MeshData mesh, Vector3 position, int layer = 0)
+    public SceneObject StaticMesh(string name, MeshData mesh, Vector3 position, int layer = Layers.Default)
     {
         SceneObject obj = Object(name, position, layer);
         obj.AddComponent<MeshCollider>().Mesh = mesh;

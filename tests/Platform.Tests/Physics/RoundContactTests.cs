@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Platform.Physics;
 using Platform.Physics.Internal;
 using Platform.Scene;
 
@@ -127,8 +128,8 @@ public sealed class RoundBodyTests
     public void A_capsule_dropped_flat_on_a_road_lands_on_both_ends_and_stays_level(float yawDegrees)
     {
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 2, 2), Vector3.Zero, layer: 9);
-        (SceneObject hull, Platform.Physics.PhysicsBody body) = f.CapsuleBody("hull", new Vector3(2.3f, 0.8f, 1.7f), 0.5f, 4f, layer: 8);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 2, 2), Vector3.Zero, layer: Layers.Road);
+        (SceneObject hull, Platform.Physics.PhysicsBody body) = f.CapsuleBody("hull", new Vector3(2.3f, 0.8f, 1.7f), 0.5f, 4f, layer: Layers.Car);
         hull.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         float worst = 0f;
         for (int i = 0; i < 90; i++)
@@ -150,10 +151,10 @@ public sealed class DrivenPoseTests
     {
         var f = new PhysicsFixture();
         f.World.PosesInPlace = inPlace;
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 80, 8, 16), Vector3.Zero, layer: 9);
-        f.StaticBox("wall", new Vector3(0, 1f, 18f), new Vector3(30, 2, 1), layer: 9);
-        (SceneObject free, Platform.Physics.PhysicsBody freeBody) = f.CapsuleBody("tumbler", new Vector3(-3, 0.55f, -20), 0.5f, 3f, layer: 8);
-        (SceneObject held, Platform.Physics.PhysicsBody heldBody) = f.CapsuleBody("glider", new Vector3(3, 0.55f, -20), 0.5f, 3f, layer: 8);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 80, 8, 16), Vector3.Zero, layer: Layers.Road);
+        f.StaticBox("wall", new Vector3(0, 1f, 18f), new Vector3(30, 2, 1), layer: Layers.Road);
+        (SceneObject free, Platform.Physics.PhysicsBody freeBody) = f.CapsuleBody("tumbler", new Vector3(-3, 0.55f, -20), 0.5f, 3f, layer: Layers.Car);
+        (SceneObject held, Platform.Physics.PhysicsBody heldBody) = f.CapsuleBody("glider", new Vector3(3, 0.55f, -20), 0.5f, 3f, layer: Layers.Car);
         heldBody.Constraints = Platform.Physics.BodyConstraints.FreezeRotation;
         var poses = new List<(Vector3, Quaternion, Vector3)>();
         for (int i = 0; i < 150; i++)

@@ -7,11 +7,14 @@ namespace Platform.Tests.Physics;
 
 public sealed class SleepTests
 {
+    /// <summary>A layer no rule of the game uses, free for a test to pair with the road.</summary>
+    private const int FreeLayer = 5;
+
     /// <summary>A road of a few triangles with a box resting on it, asleep.</summary>
     private static (PhysicsFixture F, SceneObject Road, SceneObject Box, PhysicsBody Body) RestingBox()
     {
         var f = new PhysicsFixture();
-        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: 9);
+        SceneObject road = f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: Layers.Road);
         (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0.3f, 1.5f, 0.2f), Vector3.One);
         f.Run(3f);
         Assert.True(body.IsSleeping, "the box should have gone to sleep on the road");
@@ -72,13 +75,13 @@ public sealed class SleepTests
                 f.World.Gravity = new Vector3(9.81f, -1f, 0);
                 break;
             case "layer no longer collides":
-                f.World.SetLayerCollision(0, 9, false);
+                f.World.SetLayerCollision(Layers.Obstacle, Layers.Road, false);
                 break;
             case "moved to a layer that passes the road":
-                f.World.SetLayerCollision(5, 9, false);
+                f.World.SetLayerCollision(FreeLayer, Layers.Road, false);
                 f.Run(1.5f);
                 Assert.True(body.IsSleeping);
-                box.Layer = 5;
+                box.Layer = FreeLayer;
                 break;
             case "collider added":
                 box.AddComponent<SphereCollider>().Radius = 1f;
@@ -136,7 +139,7 @@ public sealed class SleepTests
         float Knock(bool asleep)
         {
             var f = new PhysicsFixture();
-            f.StaticMesh("road", PhysicsFixture.FlatRoad(60, 20, 12, 4), Vector3.Zero, layer: 9);
+            f.StaticMesh("road", PhysicsFixture.FlatRoad(60, 20, 12, 4), Vector3.Zero, layer: Layers.Road);
             (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0, 0.5f, 0), Vector3.One);
             f.Run(asleep ? 3f : 0.2f);
             Assert.Equal(asleep, body.IsSleeping);
@@ -158,8 +161,8 @@ public sealed class SleepTests
     public void A_body_asleep_inside_a_trigger_stays_entered_until_it_leaves()
     {
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 20, 8, 4), Vector3.Zero, layer: 9);
-        SceneObject pad = f.StaticBox("pad", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), layer: 12, trigger: true);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 20, 8, 4), Vector3.Zero, layer: Layers.Road);
+        SceneObject pad = f.StaticBox("pad", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), layer: Layers.Boost, trigger: true);
         var padLog = pad.AddComponent<ContactLog>();
         (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0, 1.5f, 0), Vector3.One);
         var boxLog = box.AddComponent<ContactLog>();
@@ -185,8 +188,8 @@ public sealed class SleepTests
         // A square pad turned 45° reaches a box lying off its side; turned square again its bounds shrink (so it
         // stays where the broad phase keeps it) and it no longer reaches the box.
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: 9);
-        SceneObject pad = f.StaticBox("pad", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), layer: 12, trigger: true);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: Layers.Road);
+        SceneObject pad = f.StaticBox("pad", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), layer: Layers.Boost, trigger: true);
         pad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(1.9f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         var boxLog = box.AddComponent<ContactLog>();
@@ -205,8 +208,8 @@ public sealed class SleepTests
     {
         // A spinning pickup over a resting box: moved by code every frame, it must keep being tested.
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 20, 8, 4), Vector3.Zero, layer: 9);
-        SceneObject pickup = f.Object("pickup", new Vector3(0, 0.8f, 0), layer: 12);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(40, 20, 8, 4), Vector3.Zero, layer: Layers.Road);
+        SceneObject pickup = f.Object("pickup", new Vector3(0, 0.8f, 0), layer: Layers.Boost);
         var sphere = pickup.AddComponent<SphereCollider>();
         sphere.Radius = 1.6f;
         sphere.IsTrigger = true;
@@ -234,7 +237,7 @@ public sealed class SleepTests
     public void A_box_shaped_mesh_on_a_body_rests_and_sleeps_like_a_box_collider()
     {
         var f = new PhysicsFixture();
-        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: 9);
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(20, 20, 4, 4), Vector3.Zero, layer: Layers.Road);
         SceneObject piece = f.Object("piece", new Vector3(0.3f, 1.5f, 0.2f));
         // Corners repeated per face, as a modelled box has them; scaled and turned by its transform.
         piece.AddComponent<MeshCollider>().Mesh = FacedBox(new Vector3(0.5f, 0.2f, 0f), new Vector3(1.2f, 0.35f, 0.35f));

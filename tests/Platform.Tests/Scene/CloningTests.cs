@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Platform.Tests.Scene;
@@ -65,7 +66,7 @@ public sealed class CloningTests
         SceneObject hidden = engine.CreateObject("Hidden", childObj.Transform);
         hidden.SetActive(false);
         hidden.Tag = "OnWater";
-        hidden.Layer = 9;
+        hidden.Layer = Layers.Road;
         var top = root.AddComponent<Part>();
         var child = childObj.AddComponent<Part>();
         top.number = 7;
@@ -143,7 +144,7 @@ public sealed class CloningTests
         Assert.Equal(new Vector3(-1, 1, 1), copy.Transform.LocalScale);
         Assert.Equal(new Vector3(5, 0, 10), cMesh.Position);
         Assert.False(cHidden.SceneObject.ActiveSelf);
-        Assert.Equal(("OnWater", 9), (cHidden.SceneObject.Tag, cHidden.SceneObject.Layer));
+        Assert.Equal(("OnWater", Layers.Road), (cHidden.SceneObject.Tag, cHidden.SceneObject.Layer));
 
         // Lifecycle ran once, after every field was in place; the template stayed inert.
         Assert.Equal(1, ct.awakes);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -50,7 +51,7 @@ public static class BodyShowroom
             int column = skin % 3;
             int row = skin / 3;
             SceneObject root = engine.CreateObject("Car " + CarSkins.All[skin].Name);
-            root.Layer = CarBodies.CarLayer;
+            root.Layer = Layers.Car;
             root.Transform.Position = new Vector3((column - 1) * 5f, -10f + CarBodies.RideHeight, row * 9f);
             root.AddComponent<EnemyController>();
             CarBodies.BuildHolder(engine, root.Transform, main: skin == 0, [skin]);

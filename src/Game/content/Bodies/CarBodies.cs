@@ -17,11 +17,6 @@ public enum BodyUse
 /// "Cannon"). The body's frame is the car root's: origin at the ride height, the road 0.75 below, +z ahead.</summary>
 public static class CarBodies
 {
-    /// <summary>The shell and the driver's parts, flying or not: they meet roads, obstacles and each other, never cars.</summary>
-    public const int DebrisLayer = 13;
-
-    public const int CarLayer = 8;
-
     /// <summary>The car's ride height: the road lies this far below the body's origin.</summary>
     public const float RideHeight = 0.75f;
 
@@ -40,9 +35,9 @@ public static class CarBodies
     public static CarActivator BuildHolder(Engine engine, Transform carRoot, bool main, IReadOnlyList<int>? skins = null)
     {
         // Flying shells and drivers pass through cars (they start inside the car they leave).
-        engine.GetModule<PhysicsWorld>().SetLayerCollision(DebrisLayer, CarLayer, false);
+        engine.GetModule<PhysicsWorld>().SetLayerCollision(Layers.Debris, Layers.Car, false);
         SceneObject holder = engine.CreateObject("Bodies", carRoot);
-        holder.Layer = CarLayer;
+        holder.Layer = Layers.Car;
         CarActivator activator = holder.AddComponent<CarActivator>();
         activator.main = main;
         activator.bodySkins = [.. skins ?? CarSkins.Opponents];
@@ -60,7 +55,7 @@ public static class CarBodies
         BodyShape shape = BodyShape.Of(look.Kind);
         SceneObject body = engine.CreateObject(look.Kind, parent);
         body.Tag = look.Kind;
-        body.Layer = CarLayer;
+        body.Layer = Layers.Car;
         Transform t = body.Transform;
 
         BuildCollider(engine, t, use);
@@ -86,7 +81,7 @@ public static class CarBodies
     private static void BuildCollider(Engine engine, Transform body, BodyUse use)
     {
         SceneObject colObj = engine.CreateObject("ColliderUniversal", body);
-        colObj.Layer = CarLayer;
+        colObj.Layer = Layers.Car;
         if (use == BodyUse.Player)
         {
             // Solid only while the car flies free of the spline (the root's capsule carries it on the road).
@@ -166,7 +161,7 @@ public static class CarBodies
     private static void BuildShell(Engine engine, Transform body, CarSkin look, BodyShape shape, BodyUse use)
     {
         SceneObject meshObj = engine.CreateObject("Mesh", body);
-        meshObj.Layer = DebrisLayer;
+        meshObj.Layer = Layers.Debris;
         meshObj.Transform.LocalPosition = new Vector3(0, -RideHeight, 0);
         MeshRenderer mr = meshObj.AddComponent<MeshRenderer>();
         mr.Mesh = BodyMeshes.Shell(look.Kind);
@@ -195,7 +190,7 @@ public static class CarBodies
     private static void BuildDriver(Engine engine, Transform body, CarSkin look, BodyShape shape, BodyUse use)
     {
         SceneObject girl = engine.CreateObject("Girl", body);
-        girl.Layer = DebrisLayer;
+        girl.Layer = Layers.Debris;
         Material[] suit =
         [
             new Material(look.Name + " suit", look.Suit),
@@ -215,7 +210,7 @@ public static class CarBodies
         {
             DriverPose pose = shape.Pose(part);
             SceneObject obj = engine.CreateObject(part, girl.Transform);
-            obj.Layer = DebrisLayer;
+            obj.Layer = Layers.Debris;
             obj.Transform.LocalPosition = pose.Position;
             obj.Transform.LocalRotation = Rotation.Euler(pose.Euler.X, pose.Euler.Y, pose.Euler.Z);
             MeshRenderer mr = obj.AddComponent<MeshRenderer>();

@@ -155,7 +155,7 @@ public static class GarageContent
             e.RateOverTime = 0f;
             e.RateOverDistance = 0f;
         }
-        copy.Layer = 0;
+        copy.Layer = Layers.Default;
     }
 
     /// <summary>A short tube section per road skin, dressed as the skin dresses the road.</summary>

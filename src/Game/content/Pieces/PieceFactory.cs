@@ -30,13 +30,10 @@ internal sealed class PieceSpec
     public float GapDrop { get; init; }
 }
 
-/// <summary>Builds road piece templates: root with <see cref="RoadInfo"/>, "Spline", the layer-9 surface
+/// <summary>Builds road piece templates: root with <see cref="RoadInfo"/>, "Spline", the road-layer surface
 /// collider "Road", "FinalPos" and "Mesh" with the renderer on its first child.</summary>
 internal static class PieceFactory
 {
-    public const int RoadLayer = 9;
-    public const int LandingLayer = 10;
-
     private static readonly Dictionary<string, (List<SplinePoint> Points, MeshData Visual, MeshData Collider, MeshData? Landing)> Cache = [];
     private static readonly Lock Gate = new();
 
@@ -78,7 +75,7 @@ internal static class PieceFactory
         info.spline = spline;
 
         SceneObject road = engine.CreateTemplate("Road", root.Transform);
-        road.Layer = RoadLayer;
+        road.Layer = Layers.Road;
         road.AddComponent<MeshCollider>().Mesh = collider;
 
         SceneObject final = engine.CreateTemplate("FinalPos", root.Transform);
@@ -99,7 +96,7 @@ internal static class PieceFactory
         if (landing != null)
         {
             SceneObject land = engine.CreateTemplate("Landing", root.Transform);
-            land.Layer = LandingLayer;
+            land.Layer = Layers.Landing;
             land.Transform.LocalPosition = final.Transform.LocalPosition;
             land.Transform.LocalRotation = final.Transform.LocalRotation;
             land.AddComponent<MeshCollider>().Mesh = landing;
