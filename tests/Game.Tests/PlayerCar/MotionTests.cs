@@ -266,6 +266,50 @@ public sealed class MotionTests
         Assert.Equal(flies ? CarState.flying : CarState.onFlatRoad, pc.currentState);
     }
 
+    [Theory]
+    [InlineData(12f, 10f, 0.5f)]   // 2 beyond the reach of 10 beside the spline: the goal is 0.5
+    [InlineData(8f, 10f, 0f)]      // within reach
+    [InlineData(0f, 26f, 0f)]      // 16 above the spline: only the distance across counts, none
+    [InlineData(0f, -6f, 1f)]      // 16 below it counts in full
+    public void A_car_flying_beyond_the_splines_reach_is_freed_but_not_for_flying_high_above_it(float x, float y, float goal)
+    {
+        RoadInfo? road = null;
+        using CarHarness h = new(e => road = TestTrack.Flat(e, "Road", 0f, 2000f, 0), carAt: new Vector3(0, 0, 20f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(road);
+        pc.GetOffCurrentRoad();
+        pc.Transform.Position = new Vector3(x, y, 500f);
+        pc.Transform.Rotation = Quaternion.Identity;
+        pc.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0f, 0f, 30f);
+        pc.rightComponent = 0f;
+        const float dt = 1f / 60f;
+
+        CarHarness.Call(pc, "FlightMotion", dt);
+
+        Assert.Equal(goal * dt * 4f, pc.maxR, 4);
+    }
+
+    [Fact]
+    public void Leaving_a_tube_pulls_the_car_toward_its_axis()
+    {
+        RoadInfo? tube = null;
+        using CarHarness h = new(e => tube = TestTrack.Tube(e, "Tube", 0f, 400f, 0), carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        h.Drive(60);
+        PlayerController pc = h.PC;
+        Assert.Equal(CarState.onCylindricalRoad, pc.currentState);
+        PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
+        rb.Velocity = Vector3.Zero;
+        pc.speed = 40f;
+        float y = pc.Transform.Position.Y;
+        pc.GetOffCurrentRoad();
+        h.Race.Frames(1);
+        Assert.True(pc.Transform.Position.Y > y - 0.1f, $"{y} -> {pc.Transform.Position.Y}, {pc.currentState}");
+        // From the floor, 9 or so below the axis: 100 × speed per unit toward it, well over gravity.
+        Assert.True(rb.Velocity.Y > 0.05f, $"vertical speed {rb.Velocity.Y:F2}");
+    }
+
     [Fact]
     public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
     {
