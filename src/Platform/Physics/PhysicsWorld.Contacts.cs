@@ -24,8 +24,34 @@ public sealed partial class PhysicsWorld
         {
             c = a.Point.Y.CompareTo(b.Point.Y);
         }
-        return c != 0 ? c : a.Point.Z.CompareTo(b.Point.Z);
+        if (c == 0)
+        {
+            c = a.Point.Z.CompareTo(b.Point.Z);
+        }
+        // Two triangles meeting at the car can give one point with two normals: the normal decides.
+        if (c == 0)
+        {
+            c = a.Normal.X.CompareTo(b.Normal.X);
+        }
+        if (c == 0)
+        {
+            c = a.Normal.Y.CompareTo(b.Normal.Y);
+        }
+        return c != 0 ? c : a.Normal.Z.CompareTo(b.Normal.Z);
     };
+
+    // A body's arbiters come in the order Jitter made them, which follows its broad phase's pair set, and that
+    // set is hashed with a seed that is new in every process: they are taken in shape-id order instead, so
+    // which points a pair gathers (at most MaxPointsGathered) is the same run after run.
+    private static readonly Comparison<Arbiter> CompareArbiters = static (a, b) =>
+    {
+        ArbiterKey x = a.Handle.Data.Key;
+        ArbiterKey y = b.Handle.Data.Key;
+        int c = x.Key1.CompareTo(y.Key1);
+        return c != 0 ? c : x.Key2.CompareTo(y.Key2);
+    };
+
+    private readonly List<Arbiter> _arbiterOrder = [];
 
     // Jitter marks a contact slot in the low nibble of the usage mask while it penetrates and in the high
     // nibble while it is kept within the contact margin (a box sliding over a mesh often only has the latter).
@@ -177,7 +203,16 @@ public sealed partial class PhysicsWorld
         foreach (PhysicsBody body in _bodies)
         {
             RigidBody rb = body.Rb!;
+            _arbiterOrder.Clear();
             foreach (Arbiter arbiter in rb.Contacts)
+            {
+                _arbiterOrder.Add(arbiter);
+            }
+            if (_arbiterOrder.Count > 1)
+            {
+                _arbiterOrder.Sort(CompareArbiters);
+            }
+            foreach (Arbiter arbiter in _arbiterOrder)
             {
                 // Between two of our bodies the arbiter shows up on both; take it from its first body only.
                 if (arbiter.Body1.Tag is PhysicsBody && arbiter.Body2.Tag is PhysicsBody && rb != arbiter.Body1)
@@ -211,18 +246,23 @@ public sealed partial class PhysicsWorld
                 AddPoints(pair, ref cd, arbiter.Body1, s1);
             }
         }
+        _arbiterOrder.Clear();
         _nowPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (ContactPair pair in _nowPairs)
         {
-            // Arbiters come in hash order; points in a fixed order keep Contacts[0] the same run after run.
+            // Points in a fixed order keep Contacts[0] the same run after run; B's side is A's, its normals
+            // turned, point for point.
             if (pair.ForA.Count > 1)
             {
                 pair.ForA.Sort(ComparePoints);
-                pair.ForB.Sort(ComparePoints);
                 if (pair.ForA.Count > MaxPointsPerPair)
                 {
                     pair.ForA.RemoveRange(MaxPointsPerPair, pair.ForA.Count - MaxPointsPerPair);
-                    pair.ForB.RemoveRange(MaxPointsPerPair, pair.ForB.Count - MaxPointsPerPair);
+                }
+                pair.ForB.Clear();
+                foreach (ContactPoint c in pair.ForA)
+                {
+                    pair.ForB.Add(new ContactPoint(c.Point, -c.Normal));
                 }
             }
         }
