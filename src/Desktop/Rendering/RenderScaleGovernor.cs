@@ -18,6 +18,11 @@ internal sealed class RenderScaleGovernor
     private const double HoldAfterPumpSeconds = 30.0;
     private const double PumpSeconds = 8.0;
 
+    // A step down must cut the median by a tenth at least (its pixels fall by a quarter or more); when it does
+    // not, the frame waits on something else (a busy machine, the simulation) and the step is undone.
+    private const double NoGain = 0.9;
+    private const double HoldDownSeconds = 30.0;
+
     // Budgets of a frame's work in ms: a median of 10 and a 99th percentile of 16.7 with room to spare.
     private const double DownMedianMs = 9.0;
     private const double DownP90Ms = 13.0;
@@ -36,6 +41,8 @@ internal sealed class RenderScaleGovernor
     private double _lastUp = double.NegativeInfinity;
     private double _holdUpUntil = double.NegativeInfinity;
     private double _calmSince = double.NegativeInfinity;
+    private double _holdDownUntil = double.NegativeInfinity;
+    private double _medianBeforeDown = -1;
     private int _choice = Settings.RenderScaleAuto;
 
     /// <summary>The scene's scale this frame, 0.5 to 1.</summary>
@@ -97,8 +104,23 @@ internal sealed class RenderScaleGovernor
         Array.Sort(_sorted);
         double median = _sorted[Window / 2];
         double p90 = _sorted[Window * 9 / 10];
-        if ((median > DownMedianMs || p90 > DownP90Ms) && since >= DownAfterSeconds && _step < Steps.Length - 1)
+        if (_medianBeforeDown >= 0)
         {
+            double before = _medianBeforeDown;
+            _medianBeforeDown = -1;
+            if (median > before * NoGain)
+            {
+                _step--;
+                Changes++;
+                _holdDownUntil = nowSeconds + HoldDownSeconds;
+                Forget(nowSeconds);
+                return;
+            }
+        }
+        if ((median > DownMedianMs || p90 > DownP90Ms) && since >= DownAfterSeconds && _step < Steps.Length - 1
+            && nowSeconds >= _holdDownUntil)
+        {
+            _medianBeforeDown = median;
             if (nowSeconds - _lastUp < PumpSeconds)
             {
                 // The last step up did not hold: stay below it for a long while.

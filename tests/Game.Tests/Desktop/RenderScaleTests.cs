@@ -30,9 +30,10 @@ public sealed class RenderScaleTests
         var g = new RenderScaleGovernor();
         g.Start(540, 960, softwareRenderer: false);
         double clock = 0;
-        List<float> seen = Run(g, ref clock, 1.0, _ => 30);
+        // The frame follows the scene's pixels: 40 ms at full scale, still 10 ms at half.
+        List<float> seen = Run(g, ref clock, 1.0, s => 40 * s * s);
         Assert.Equal([1f, 0.875f], seen);
-        seen = Run(g, ref clock, 10.0, _ => 30);
+        seen = Run(g, ref clock, 10.0, s => 40 * s * s);
         Assert.Equal([0.875f, 0.75f, 0.625f, 0.5f], seen);
         Assert.Equal(4, g.Changes);
     }
@@ -50,10 +51,10 @@ public sealed class RenderScaleTests
 
         // 9 ms at full scale: quick at half, yet after a step no other before three calm seconds, then one
         // step each three seconds while the next one fits (87.5 % takes 6.9 ms, full scale would take 9).
-        Run(g, ref clock, 1, _ => 30);
+        Run(g, ref clock, 1, s => 30 * s * s);
         Assert.Equal(0.5f, g.Scale);
         g.Start(1440, 2560, softwareRenderer: false);
-        Assert.Equal([1f, 0.875f, 0.75f, 0.625f, 0.5f], Run(g, ref clock, 3.5, _ => 30));
+        Assert.Equal([1f, 0.875f, 0.75f, 0.625f, 0.5f], Run(g, ref clock, 3.5, s => 30 * s * s));
         Assert.Equal([0.5f], Run(g, ref clock, 2.9, s => 9 * s * s));
         Assert.Equal([0.5f, 0.625f, 0.75f, 0.875f], Run(g, ref clock, 30, s => 9 * s * s));
     }
@@ -64,7 +65,7 @@ public sealed class RenderScaleTests
         var g = new RenderScaleGovernor();
         g.Start(1080, 1920, softwareRenderer: false);
         double clock = 0;
-        Run(g, ref clock, 3, _ => 20);
+        Run(g, ref clock, 3, s => 20 * s * s);
         Assert.True(g.Scale < 1f);
         float low = g.Scale;
         // Quick enough to try a step up, but the larger picture costs more than its pixels say.
@@ -74,6 +75,18 @@ public sealed class RenderScaleTests
         Assert.Equal([low], Run(g, ref clock, 25, Cost));
         // Half a minute later the machine may be less busy: one more try.
         Assert.Equal([low, low + 0.125f, low], Run(g, ref clock, 15, Cost));
+    }
+
+    [Fact]
+    public void A_step_down_that_does_not_make_frames_quicker_is_undone_and_not_tried_for_half_a_minute()
+    {
+        var g = new RenderScaleGovernor();
+        g.Start(540, 960, softwareRenderer: false);
+        double clock = 0;
+        // 20 ms whatever the scale: a busy machine, not the pixels.
+        Assert.Equal([1f, 0.875f, 1f], Run(g, ref clock, 2.5, _ => 20));
+        Assert.Equal([1f], Run(g, ref clock, 27, _ => 20));
+        Assert.Equal([1f, 0.875f, 1f], Run(g, ref clock, 6, _ => 20));
     }
 
     [Theory]
@@ -89,7 +102,7 @@ public sealed class RenderScaleTests
         Assert.Equal([scale], Run(g, ref clock, 5, _ => 40));
         g.Choice = Settings.RenderScaleAuto;
         Assert.Equal(scale, g.Scale);
-        List<float> seen = Run(g, ref clock, 1, _ => 40);
+        List<float> seen = Run(g, ref clock, 1, s => 40 * s * s);
         Assert.Equal(scale > 0.5f ? Math.Max(0.5f, scale - 0.125f) : 0.5f, seen[^1]);
     }
 
