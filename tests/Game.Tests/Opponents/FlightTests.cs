@@ -315,4 +315,38 @@ public sealed class OpponentFlightTests
         Assert.Equal(3f * perStep, held - free, 1);
         Assert.Equal(1.5f * perStep, half - free, 1);
     }
+
+    [Theory]
+    [InlineData(3f, 0.5f, 0f, true, false)]     // settled, hold run out: into the air and the contact let go at once
+    [InlineData(3f, 0.5f, 0.05f, true, true)]   // the hold still runs: let go once it has run out
+    [InlineData(3f, 0.05f, 0f, false, false)]   // still settling after a landing: a bounce is no take-off
+    [InlineData(1f, 0.5f, 0f, false, false)]    // the road still under the car: no take-off
+    public void The_roads_contact_ending_takes_a_settled_opponent_into_the_air_and_lets_the_contact_go(
+        float height, float camK, float colTimer, bool flies, bool pending)
+    {
+        RoadInfo? road = null;
+        using OpponentHarness h = new(e =>
+        {
+            road = TestTrack.Flat(e, "Road", 0f, 400f, 0);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 50f));
+        });
+        h.StartRace(playerProgress: 0.05f);
+        EnemyController a = h["A"];
+        h.Frames(2);
+        a.GetOnRoad(road);
+        Collider surface = road!.Transform.Find("Surface")!.SceneObject.GetComponent<Collider>()!;
+        var contact = new Collision(surface, []);
+        CarHarness.Call(a, "OnCollisionStay", contact);
+        Assert.Same(road.Transform, a.collidingWith);
+        a.Transform.Position = new Vector3(0f, height, 50f);
+        a.Transform.Rotation = Quaternion.Identity;
+        a.camK = camK;
+        a.colTimer = colTimer;
+
+        CarHarness.Call(a, "OnCollisionExit", contact);
+
+        Assert.Equal(flies ? CarState.flying : CarState.onFlatRoad, a.currentState);
+        Assert.Equal(pending, a.collidingWith != null);
+        Assert.Equal(pending, a.resetCol);
+    }
 }
