@@ -96,16 +96,17 @@ public sealed class OpponentFlightTests
     }
 
     [Theory]
-    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Trampoline", 21f)]
-    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Untagged", 0f)]
-    [InlineData(RoadInfo.RoadType.FlatRoad, "Trampoline", 0f)]
-    public void A_trampoline_throws_a_car_leaving_it_from_a_tube(RoadInfo.RoadType type, string tag, float vy)
+    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Trampoline", true, 21f)]
+    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Untagged", true, 0f)]
+    [InlineData(RoadInfo.RoadType.CylindricalRoad, "Trampoline", false, 0f)]  // the tag alone is no trampoline
+    [InlineData(RoadInfo.RoadType.FlatRoad, "Trampoline", true, 0f)]
+    public void A_trampoline_throws_a_car_leaving_it_from_a_tube(RoadInfo.RoadType type, string tag, bool transition, float vy)
     {
         RoadInfo? piece = null;
         using OpponentHarness h = new(e =>
         {
             piece = type == RoadInfo.RoadType.CylindricalRoad ? TestTrack.Tube(e, "Piece", 0f, 100f, 0) : TestTrack.Flat(e, "Piece", 0f, 100f, 0);
-            piece.transition = true;
+            piece.transition = transition;
             piece.SceneObject.Tag = tag;
             OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 95f));
         });
@@ -348,5 +349,54 @@ public sealed class OpponentFlightTests
         Assert.Equal(flies ? CarState.flying : CarState.onFlatRoad, a.currentState);
         Assert.Equal(pending, a.collidingWith != null);
         Assert.Equal(pending, a.resetCol);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]   // a racing car leaves the road without a spin
+    [InlineData(true, 2f)]    // a knocked-off one tumbles on
+    public void Leaving_the_road_stops_a_racing_cars_spin_but_not_a_knocked_off_ones(bool pushed, float spin)
+    {
+        RoadInfo? road = null;
+        using OpponentHarness h = new(e =>
+        {
+            road = TestTrack.Flat(e, "Road", 0f, 400f, 0);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 50f));
+        });
+        h.StartRace(playerProgress: 0.05f);
+        EnemyController a = h["A"];
+        h.Frames(2);
+        a.GetOnRoad(road);
+        a.pushed = pushed;
+        PhysicsBody rb = a.GetComponent<PhysicsBody>()!;
+        rb.AngularVelocity = new Vector3(0f, 2f, 0f);
+        a.GetOffCurrentRoad();
+        Assert.Equal(spin, rb.AngularVelocity.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("Zed", "Zed")]   // the name on its tag
+    [InlineData(null, "A")]      // without a tag, its object's name
+    public void A_car_entering_the_finish_is_recorded_under_its_shown_name_and_loses_its_grip_material(string? tagName, string recorded)
+    {
+        using OpponentHarness h = new(e =>
+        {
+            TestTrack.Flat(e, "Finish", 0f, 400f, 9, RoadInfo.RoadType.Finish);
+            EnemyController car = OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 50f));
+            if (tagName == null)
+            {
+                car.NT = null;
+            }
+            else
+            {
+                car.NT!.enemyName = tagName;
+            }
+            car.col = car.SceneObject.AddComponent<BoxCollider>();
+            car.col.Material = new PhysicsMaterial();
+        });
+        h.StartRace(playerProgress: 0.85f);
+        EnemyController a = h["A"];
+        Assert.True(h.Until(() => a.currentState == CarState.finished, 120), "never entered the finish");
+        Assert.Equal([recorded], h.SC.finishedNames);
+        Assert.Null(a.col!.Material);
     }
 }
