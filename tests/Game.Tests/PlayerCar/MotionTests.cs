@@ -290,6 +290,38 @@ public sealed class MotionTests
         Assert.Equal(goal * dt * 4f, pc.maxR, 4);
     }
 
+    [Theory]
+    [InlineData(4f, true)]     // a landing surface 4 ahead along the flight: brace for it
+    [InlineData(4.6f, true)]   // the probe reaches 4 plus one and a half frames of flight (30 u/s: 0.75)
+    [InlineData(5.5f, false)]  // further: not yet
+    public void A_car_flying_toward_a_landing_surface_braces_for_it_and_its_progress_counts_on(float ahead, bool braced)
+    {
+        RoadInfo? road = null;
+        using CarHarness h = new(e =>
+        {
+            road = TestTrack.Flat(e, "Road", 0f, 2000f, 3);
+            SceneObject pad = e.CreateObject("Landing");
+            pad.Layer = 10;
+            pad.Transform.Position = new Vector3(0f, 10f, 500f + ahead + 0.5f);
+            pad.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 1f);
+        }, carAt: new Vector3(0, 0, 20f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(road);
+        pc.GetOffCurrentRoad();
+        pc.Transform.Position = new Vector3(0f, 10f, 500f);
+        pc.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0f, 0f, 30f);
+        pc.camK = 1f;
+        pc.velK = 1f;
+
+        CarHarness.Call(pc, "FlightMotion", 1f / 60f);
+
+        Assert.Equal(braced ? 0.05f : 1f, pc.camK);
+        Assert.Equal(braced ? 0.66f : 1f, pc.velK);
+        // In the air the race goes on counting along the followed piece: piece 3 of 10, a quarter along it.
+        Assert.Equal((3f + 500f / 2000f) / RoadGenerator.totalElements, pc.progress, 3);
+    }
+
     [Fact]
     public void Leaving_a_tube_pulls_the_car_toward_its_axis()
     {
