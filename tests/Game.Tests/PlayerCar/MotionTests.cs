@@ -323,6 +323,41 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void Entering_or_leaving_a_corkscrew_eases_the_road_grip_in_and_a_tube_left_for_a_flat_piece_is_flown_as_flat()
+    {
+        RoadInfo? tube = null, screw = null, flat = null;
+        using CarHarness h = new(e =>
+        {
+            tube = TestTrack.Tube(e, "Tube", 0f, 100f, 0);
+            screw = TestTrack.Tube(e, "Screw", 100f, 100f, 1);
+            screw.spiral = true;
+            flat = TestTrack.Flat(e, "Flat", 200f, 100f, 2);
+            TestTrack.Chain(tube, screw);
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(tube);
+        pc.velK = 1f;
+        pc.GetOnRoad(screw);
+        Assert.Equal(0.1f, pc.velK);
+        pc.velK = 1f;
+        pc.GetOnRoad(tube);
+        Assert.Equal(0.1f, pc.velK);
+        pc.velK = 1f;
+        pc.GetOnRoad(tube);   // tube to tube, neither a corkscrew: the grip stays
+        Assert.Equal(1f, pc.velK);
+
+        // Off a tube into the air, then on to a flat piece's spline: the flight takes it as from a flat road.
+        TestTrack.Chain(tube!, flat!);
+        pc.GetOffCurrentRoad();
+        Assert.Equal(CarState.onCylindricalRoad, pc.prState);
+        pc.SwitchToNextSpline();
+        Assert.Same(flat!.spline, pc.SC);
+        Assert.Equal(CarState.onFlatRoad, pc.prState);
+        Assert.Equal(2, pc.roadN);
+    }
+
+    [Fact]
     public void Leaving_a_tube_pulls_the_car_toward_its_axis()
     {
         RoadInfo? tube = null;
