@@ -86,6 +86,13 @@ public sealed class RaceObservationTests : IClassFixture<RaceWatch>
     }
 
     [Fact]
+    public void A_car_in_the_air_points_along_its_flight()
+    {
+        // Measured at most 25 degrees; a nose turned the wrong way round is 180 off.
+        Assert.True(_run.WorstHeadingInFlight < 60f, _run.WorstHeadingSeen);
+    }
+
+    [Fact]
     public void A_car_leaves_a_piece_it_has_driven_off()
     {
         Assert.True(_run.PastThePiece.Count == 0, string.Join("; ", _run.PastThePiece.Take(5)));

@@ -59,6 +59,11 @@ public sealed class RaceWatch
     /// <summary>Every flight of a car that was neither knocked off nor dropped out of a tube: how it ended.</summary>
     public List<Flight> Flights { get; } = [];
 
+    /// <summary>The widest angle, in the horizontal plane, between a flying car's nose and its flight (after
+    /// its first 0.3 s in the air), and where it was.</summary>
+    public float WorstHeadingInFlight { get; private set; }
+    public string WorstHeadingSeen { get; private set; } = "";
+
     /// <summary>Moments a car still counted as on a piece while it was more than a car's length past that piece's end.</summary>
     public List<string> PastThePiece { get; } = [];
 
@@ -419,6 +424,16 @@ public sealed class RaceWatch
         }
         w.FlightTime += Frame;
         w.FlightTopY = MathF.Max(w.FlightTopY, pos.Y);
+        PhysicsBody? body = car.SceneObject.GetComponent<PhysicsBody>();
+        if (!w.FlightExcluded && !excluded && w.FlightTime > 0.3f && body != null && Vec.Flat(body.Velocity).Length() > 5f)
+        {
+            float off = Vec.Angle(Vec.Flat(car.Forward), Vec.Flat(body.Velocity));
+            if (off > WorstHeadingInFlight)
+            {
+                WorstHeadingInFlight = off;
+                WorstHeadingSeen = $"{w.Name} {off:F0} degrees off its flight {w.FlightTime:F1} s after leaving piece {w.FlightFrom}";
+            }
+        }
         w.FlightExcluded |= excluded;
         if (!w.FlightExcluded && w.FlightTime > 0.3f && holding != null && state == CarState.flying)
         {
