@@ -30,6 +30,7 @@ public class PickupHud : Behaviour
 
     [NonSerialized] private PlayerController? PC;
     [NonSerialized] private Transform[] _rockets = [];
+    [NonSerialized] private bool _rocketsGathered;
     [NonSerialized] private float _toastAt = -10f;
     [NonSerialized] private float _seenRocket = -1f;
     [NonSerialized] private float _seenShield = -1f;
@@ -64,10 +65,12 @@ public class PickupHud : Behaviour
             return;
         }
         float now = Time.GameTime;
-        if (_rockets.Length == 0 && SceneController.levelActive)
+        if (!_rocketsGathered && SceneController.levelActive)
         {
-            // The pieces put their pickups out before the race; gathered once it is on.
+            // The pieces put their pickups out before the race; gathered once it is on (a road may have none,
+            // so an empty list must not send the search round again every frame).
             _rockets = [.. Engine.FindObjectsOfType<RotateBonus>().Where(b => b.SceneObject.Layer == Layers.Rocket).Select(b => b.Transform)];
+            _rocketsGathered = true;
         }
 
         if (PC.rocketTakenAt != _seenRocket)
