@@ -290,6 +290,44 @@ public sealed class MotionTests
         Assert.Equal(goal * dt * 4f, pc.maxR, 4);
     }
 
+    [Fact]
+    public void In_the_air_the_car_turns_at_the_rate_of_the_blend_it_reached_this_frame()
+    {
+        // One long frame in the air, the car facing across its flight. Flown beyond the spline's reach from
+        // a blend of 0, or within reach from the blend the first one ends with: the same blend, the same pose,
+        // so the same turn, unless the turn went by the blend the frame started with.
+        (Quaternion turned, float blend) Fly(float x, float blend)
+        {
+            RoadInfo? road = null;
+            using CarHarness h = new(e => road = TestTrack.Flat(e, "Road", 0f, 2000f, 0), carAt: new Vector3(0, 0, 20f));
+            h.StartRace();
+            PlayerController pc = h.PC;
+            pc.GetOnRoad(road);
+            pc.GetOffCurrentRoad();
+            PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
+            pc.Transform.Position = new Vector3(x, 10f, 500f);
+            pc.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+            rb.Velocity = new Vector3(0f, 0f, 30f);
+            rb.AngularVelocity = Vector3.Zero;
+            pc.rightComponent = 0f;
+            pc.maxR = blend;
+            pc.camK = 0f;
+            pc.velK = 0f;
+
+            h.Race.Frames(1, 0.1f);
+
+            Assert.Equal(CarState.flying, pc.currentState);
+            return (pc.Transform.Rotation, pc.maxR);
+        }
+
+        (Quaternion freed, float reached) = Fly(30f, 0f);
+        Assert.True(reached > 0.2f, $"the blend rose only to {reached}");
+        (Quaternion held, float kept) = Fly(5f, reached);
+        Assert.Equal(reached, kept, 5);
+        float apart = Rotation.Angle(freed, held);
+        Assert.True(apart < 0.5f, $"the same blend turned the cars {apart:F2}° apart");
+    }
+
     [Theory]
     [InlineData(4f, true)]     // a landing surface 4 ahead along the flight: brace for it
     [InlineData(4.6f, true)]   // the probe reaches 4 plus one and a half frames of flight (30 u/s: 0.75)
