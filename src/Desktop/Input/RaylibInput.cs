@@ -1,4 +1,5 @@
 using Platform.Input;
+using Platform.Rendering;
 using Raylib_cs;
 using GamepadButton = Platform.Input.GamepadButton;
 

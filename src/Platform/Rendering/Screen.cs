@@ -1,4 +1,4 @@
-namespace Platform.Input;
+namespace Platform.Rendering;
 
 /// <summary>The window's size in pixels and the screenshot requests the host services.</summary>
 public sealed class Screen

@@ -1,4 +1,5 @@
 using Platform.Input;
+using Platform.Rendering;
 using Platform.Timing;
 
 namespace Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Platform.UI;

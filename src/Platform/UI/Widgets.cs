@@ -26,7 +26,7 @@ public sealed class Canvas : Component
     /// <summary>The area the canvas is laid out in, in screen pixels from the top left, and its scale.</summary>
     public (ScreenRect Area, float Scale) Frame()
     {
-        Input.Screen scr = Engine.Screen;
+        Screen scr = Engine.Screen;
         var full = new ScreenRect(0, 0, scr.Width, scr.Height);
         if (!PortraitColumn || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || scr.Height <= 0)
         {
@@ -45,7 +45,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            Input.Screen scr = Engine.Screen;
+            Screen scr = Engine.Screen;
             if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || scr.Width <= 0 || scr.Height <= 0)
             {
                 return 1f;

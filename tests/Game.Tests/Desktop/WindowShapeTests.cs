@@ -2,6 +2,7 @@ using System.Numerics;
 using Desktop.Ui;
 using Game.Tests.RaceFlow;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 
