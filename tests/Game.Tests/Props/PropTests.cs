@@ -113,7 +113,7 @@ public sealed class PropTests
         var scene = new TrackScene(3, g => g.roadElements = 0);
         // The start scale is taken on creation: clone a tall one.
         SceneObject template = TrackContent.Templates["BoxBarrel"];
-        template.Transform.LocalScale = new Vector3(1, 2, 1);
+        template.Transform.LocalScale = new Vector3(2, 3, 2);
         SceneObject tall = scene.Engine.Instantiate(template, new Vector3(50, 0, 0), Quaternion.Identity);
         template.Transform.LocalScale = Vector3.One;
         PhysicsBody body = tall.GetComponent<PhysicsBody>()!;
@@ -124,20 +124,35 @@ public sealed class PropTests
         {
             scene.Engine.Tick(1f / 60f);
         }
-        Assert.Equal(new Vector3(1, 2, 1), tall.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 3, 2), tall.Transform.LocalScale);
         for (int f = 0; f < 90; f++)
         {
             scene.Engine.Tick(1f / 60f);
         }
-        // In the last second: uniform, from the x of the start scale.
+        // In the last second: uniform, from the x of the start scale down, by the time left.
         Vector3 s = tall.Transform.LocalScale;
         Assert.Equal(s.X, s.Y);
-        Assert.InRange(s.X, 0.01f, 0.99f);
+        Assert.Equal(2f * tall.GetComponent<BoxController>()!.RemainingLife, s.X, 3);
+        Assert.InRange(s.X, 0.02f, 1.98f);
         for (int f = 0; f < 60; f++)
         {
             scene.Engine.Tick(1f / 60f);
         }
         Assert.True(tall.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_untouched_box_stays_as_it_is_all_race()
+    {
+        (TrackScene scene, SceneObject box) = Spawn("BoxCrate");
+        Vector3 size = box.Transform.LocalScale;
+        for (int f = 0; f < 12 * 60; f++)
+        {
+            scene.Engine.Tick(1f / 60f);
+        }
+        Assert.False(box.IsDestroyed);
+        Assert.Equal(size, box.Transform.LocalScale);
+        Assert.Equal(10f, box.GetComponent<BoxController>()!.RemainingLife);
     }
 
     [Fact]

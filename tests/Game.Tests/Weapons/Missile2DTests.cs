@@ -10,7 +10,7 @@ namespace Game.Tests.Weapons;
 public sealed class Missile2DTests
 {
     /// <summary>A 2D missile tuned as the game's 3D template is: body without gravity, a trigger, the same guidance.</summary>
-    private static SmartMissile2D Flat(MissileRange r, Vector3 at, Vector2 velocity, Transform? target)
+    private static SmartMissile2D Flat(MissileRange r, Vector3 at, Vector2 velocity, Transform? target, Action<SmartMissile2D>? tune = null)
     {
         SmartMissile3D template = r.Content.Missile.GetComponent<SmartMissile3D>()!;
         SceneObject obj = r.Engine.CreateObject("Missile2D");
@@ -29,7 +29,155 @@ public sealed class Missile2DTests
         m.m_lifeTime = 0f;
         m.m_target = target;
         m.speed = velocity.Length();
+        tune?.Invoke(m);
         return m;
+    }
+
+    /// <summary>A point in the plane at a distance and an angle (degrees, counter-clockwise from +x) from a
+    /// point, at another depth.</summary>
+    private static Vector3 InPlane(Vector3 from, float distance, float degrees, float depth = 0f) =>
+        from + new Vector3(MathF.Cos(degrees * MathF.PI / 180f) * distance, MathF.Sin(degrees * MathF.PI / 180f) * distance, depth);
+
+    /// <summary>A plane missile at rest in effect (a crawl along +x), steering nothing.</summary>
+    private static SmartMissile2D Still(MissileRange r, Vector3 at, Transform? target, Action<SmartMissile2D>? tune = null) =>
+        Flat(r, at, new Vector2(1e-3f, 0f), target, m =>
+        {
+            m.m_guidanceIntensity = 0f;
+            tune?.Invoke(m);
+        });
+
+    [Theory]
+    // Range 10 and opening 90: kept closer than 10 in the plane and within 45 degrees of the heading.
+    [InlineData(10f, 90, 5f, 0f, 0f, true)]
+    [InlineData(10f, 90, 9.9f, 44.5f, 0f, true)]
+    [InlineData(10f, 90, 10.1f, 0f, 0f, false)]
+    [InlineData(10f, 90, 5f, 45.5f, 0f, false)]
+    [InlineData(10f, 90, 5f, -60f, 0f, false)]
+    [InlineData(10f, 90, 5f, 170f, 0f, false)]
+    // The depth is no distance: far behind the plane, close in it, the target is kept.
+    [InlineData(10f, 90, 5f, -30f, 40f, true)]
+    // An opening of 45 gives a half of 22 whole degrees.
+    [InlineData(10f, 45, 5f, 21.8f, 0f, true)]
+    [InlineData(10f, 45, 5f, 22.3f, 0f, false)]
+    public void A_plane_missile_keeps_a_given_target_only_within_range_and_cone_in_the_plane(
+        float range, int angle, float distance, float degrees, float depth, bool kept)
+    {
+        using var r = new MissileRange();
+        Vector3 at = new(0f, 20f, 0f);
+        Transform target = r.Car("Target", InPlane(at, distance, degrees, depth));
+        int lost = 0;
+        SmartMissile2D m = Still(r, at, target, m =>
+        {
+            m.m_searchRange = range;
+            m.m_searchAngle = angle;
+            m.TargetTag = "Nothing";
+            m.m_onTargetLost.AddListener(() => lost++);
+        });
+        r.Frames(1);
+        Assert.Equal(kept, m.m_target == target);
+        Assert.Equal(kept ? 0 : 1, lost);
+    }
+
+    [Fact]
+    public void A_plane_missile_searches_the_planes_colliders_for_a_tagged_car_ahead_and_narrows_its_range_to_it()
+    {
+        using var r = new MissileRange();
+        Vector3 at = new(0f, 20f, 0f);
+        Transform Car2D(string name, Vector3 p, string tag = CannonContent.TargetTag)
+        {
+            Transform t = r.Car(name, p, tag: tag);
+            t.SceneObject.AddComponent<CircleCollider2D>().Radius = 1f;
+            return t;
+        }
+        // Untagged ahead; tagged but behind; tagged beyond the range; tagged and ahead, at another depth.
+        Car2D("Untagged", InPlane(at, 3f, 0f), tag: "Untagged");
+        Car2D("Behind", InPlane(at, 3f, 180f));
+        Car2D("Far", InPlane(at, 14f, 10f));
+        Transform ahead = Car2D("Ahead", InPlane(at, 6f, 20f, depth: 25f));
+        int found = 0;
+        SmartMissile2D m = Still(r, at, null, m =>
+        {
+            m.m_searchRange = 10f;
+            m.TargetTag = CannonContent.TargetTag;
+            m.m_onNewTargetFound.AddListener(() => found++);
+        });
+        r.Frames(1);
+        Assert.True(m.m_target == ahead, $"took {m.m_target?.Name ?? "none"}, {m.Transform.Forward}");
+        Assert.Equal(1, found);
+        Assert.Equal(6f, m.m_targetDistance, 3);
+
+        // Found at 6, it is kept only while closer than that: a step away in the plane and it is lost.
+        ahead.Position += new Vector3(0.5f, 0f, 0f);
+        r.Frames(1);
+        Assert.Null(m.m_target);
+        Assert.Equal(10f, m.m_targetDistance);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.225f)]   // one unit from the cannon in the plane, five in depth: half grown
+    [InlineData(3f, 0.45f)]    // beyond two units: full size
+    public void A_plane_missile_grows_out_of_its_cannon_by_the_distance_in_the_plane(float x, float scale)
+    {
+        using var r = new MissileRange();
+        SceneObject cannon = r.Engine.CreateObject("Cannon");
+        cannon.Transform.Position = new Vector3(0f, 20f, -5f);
+        SmartMissile2D m = Still(r, new Vector3(x, 20f, 0f), r.Car("Target", new Vector3(8f, 20f, 0f)), m =>
+        {
+            m.shooter = cannon.Transform;
+            m.m_searchRange = 50f;
+        });
+        m.Transform.LocalScale = new Vector3(CannonContent.LaunchScale);
+        r.Frames(1);
+        Assert.Equal(scale, m.Transform.LocalScale.X, 3);
+        // Grown, it is left alone.
+        m.Transform.LocalScale = new Vector3(0.44f);
+        r.Frames(1);
+        Assert.Equal(0.44f, m.Transform.LocalScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]    // aimed a unit above the car's centre: it climbs a little
+    [InlineData(-3f, -1f)]  // the template's offset moves the aim: below the car, it dives
+    public void A_plane_missile_aims_a_unit_above_its_target_moved_by_its_offset(float offsetY, float climbs)
+    {
+        using var r = new MissileRange();
+        Transform target = r.Car("Target", new Vector3(8f, 20f, 0f));
+        SmartMissile2D m = Flat(r, new Vector3(0f, 20f, 0f), new Vector2(20f, 0f), target, m =>
+        {
+            m.m_searchRange = 50f;
+            m.m_targetOffset = new Vector2(0f, offsetY);
+        });
+        r.Frames(1);
+        float vy = m.GetComponent<PhysicsBody2D>()!.Velocity.Y;
+        Assert.True(climbs >= 0f ? vy > 0.1f : vy < -0.1f, $"vertical speed {vy:F3}");
+    }
+
+    [Fact]
+    public void A_plane_missile_passes_the_car_that_fired_it_and_goes_off_on_the_road()
+    {
+        using var r = new MissileRange();
+        Transform shooterCar = r.Car("Shooter", new Vector3(1f, 20f, 0f));
+        shooterCar.SceneObject.AddComponent<CircleCollider2D>().Radius = 1f;
+        SceneObject cannon = r.Engine.CreateObject("Cannon", shooterCar);
+        SceneObject road = r.Engine.CreateObject("Road2D");
+        road.Layer = Layers.Road;
+        road.Transform.Position = new Vector3(12f, 20f, 0f);
+        road.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 20f);
+        EnemyController own = shooterCar.SceneObject.GetComponent<EnemyController>()!;
+        int blasts = r.Explosions.Count;
+        SmartMissile2D m = Flat(r, new Vector3(0f, 20f, 0f), new Vector2(30f, 0f), null, m =>
+        {
+            m.shooter = cannon.Transform;
+            m.TargetTag = "Nothing";
+            m.expl = r.Content.Missile.GetComponent<SmartMissile3D>()!.expl;
+        });
+
+        r.Frames(3);
+        Assert.False(own.pushed);
+        Assert.False(m.IsDestroyed);
+        Assert.True(r.Until(() => m.IsDestroyed, 30), "the missile never went off on the road");
+        Assert.Equal(blasts + 1, r.Explosions.Count);
+        Assert.False(own.pushed);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Maths;
 using Platform.Scene;
 
 namespace Game.Tests.Weapons;
@@ -174,9 +175,19 @@ public sealed class MissileHitTests
         Assert.True(e.sparks!.ParticleCount > 20);
         Assert.True(e.smoke!.ParticleCount > 5);
         Assert.True(e.flash!.SceneObject.ActiveSelf);
+        // The flash shows in its template's colour, nearly as opaque as authored at first.
+        Color hot = e.flash.SharedMaterial!.Color;
+        Color first = e.flash.Material!.Color;
+        Assert.Equal((hot.R, hot.G, hot.B), (first.R, first.G, first.B));
+        Assert.InRange(first.A, 0.75f * hot.A, hot.A);
         float early = e.flash.Transform.LocalScale.X;
-        r.Frames(10);
+        // A third of the way through it has swelled past half its size, and faded by about a third.
+        r.Frames((int)(e.flashTime * 60f / 3f) - 2);
         Assert.True(e.flash.Transform.LocalScale.X > early);
+        Assert.True(e.flash.Transform.LocalScale.X > 0.5f * e.flashSize, $"size {e.flash.Transform.LocalScale.X:F2} of {e.flashSize}");
+        Assert.True(e.flash.Transform.LocalScale.X <= 0.3f + e.flashSize);
+        Assert.InRange(e.flash.Material.Color.A, 0.55f * hot.A, 0.75f * hot.A);
+        r.Frames(8);
         r.Frames(30);
         Assert.False(e.flash.SceneObject.ActiveSelf);
         Assert.False(blast.IsDestroyed);
