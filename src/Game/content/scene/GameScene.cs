@@ -76,6 +76,9 @@ public static class GameScene
             new SceneObject("Difficulty").AddComponent<LevelDifficulty>();
         }
 
+        // Every race is recorded as a ghost a friend can race against.
+        engine.GetModule<GhostRecorder>();
+
         var flow = new SceneObject("SceneController");
         SceneController sc = flow.AddComponent<SceneController>();
         sc.otherCam = menuCam.Transform;
