@@ -1,17 +1,15 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Platform.Physics.Internal;
-using Platform.Scene;
 
 namespace Platform.Physics;
 
 // Contacts and triggers, once per collider pair. Jitter reports per shape pair (per triangle against a mesh)
 // and raises nothing when a body leaves the world, so the pairs are rebuilt from the live arbiters after each
 // step and compared with the last step's; removals end their pairs here. Callbacks are queued and delivered
-// after the step, in collider-id order, so two runs deliver the same way.
+// after the step, in collider-id order, so two runs deliver the same way. Triggers, the delivery and the filters
+// Jitter asks have files of their own (PhysicsWorld.Triggers.cs, .Delivery.cs, .Filters.cs).
 public sealed partial class PhysicsWorld
 {
     private const int MaxPointsPerPair = 8;
@@ -68,20 +66,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, (ColliderState A, ColliderState B)> _activeTriggers = [];
     private readonly List<long> _keys = [];
     private readonly List<long> _endedKeys = [];
-    private readonly List<PhysicsEvent> _events = [];
-    private readonly List<Behaviour> _receivers = [];
-    private bool _delivering;
-
-    private enum EventKind
-    {
-        CollisionEnter,
-        CollisionStay,
-        CollisionExit,
-        TriggerEnter,
-        TriggerExit,
-    }
-
-    private readonly record struct PhysicsEvent(EventKind Kind, ColliderState A, ColliderState B, ContactPair? Pair);
 
     /// <summary>A touching collider pair; A has the lower id. Its collision objects are reused each step, and
     /// the pair itself is reused for a later pair once its exit has been delivered.</summary>
@@ -374,247 +358,6 @@ public sealed partial class PhysicsWorld
             (ColliderState a, ColliderState b) = _activeTriggers[key];
             _activeTriggers.Remove(key);
             _events.Add(new PhysicsEvent(EventKind.TriggerExit, a, b, null));
-        }
-    }
-
-    // Triggers ------------------------------------------------------------------------------------
-
-    private void RecordTrigger(ColliderState a, ColliderState b)
-    {
-        if (a.Removed || b.Removed)
-        {
-            return;
-        }
-        long key = PairKey(a, b);
-        if (!_triggerHits.ContainsKey(key))
-        {
-            _triggerHits[key] = a.Id < b.Id ? (a, b) : (b, a);
-        }
-    }
-
-    private void GatherTriggers()
-    {
-        _keys.Clear();
-        foreach (long key in _activeTriggers.Keys)
-        {
-            if (!_triggerHits.ContainsKey(key) && !_untestedTriggers.Contains(key))
-            {
-                _keys.Add(key);
-            }
-        }
-        _keys.Sort();
-        foreach (long key in _keys)
-        {
-            (ColliderState a, ColliderState b) = _activeTriggers[key];
-            _activeTriggers.Remove(key);
-            _events.Add(new PhysicsEvent(EventKind.TriggerExit, a, b, null));
-        }
-        _keys.Clear();
-        foreach (long key in _triggerHits.Keys)
-        {
-            if (!_activeTriggers.ContainsKey(key))
-            {
-                _keys.Add(key);
-            }
-        }
-        _keys.Sort();
-        foreach (long key in _keys)
-        {
-            (ColliderState a, ColliderState b) pair = _triggerHits[key];
-            if (pair.a.Removed || pair.b.Removed)
-            {
-                continue;
-            }
-            _activeTriggers[key] = pair;
-            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b, null));
-        }
-        _keys.Clear();
-        _triggerHits.Clear();
-    }
-
-    // Delivery ------------------------------------------------------------------------------------
-
-    private void DeliverEvents()
-    {
-        if (_delivering)
-        {
-            return;
-        }
-        if (_events.Count == 0)
-        {
-            RecycleEndedPairs();
-            return;
-        }
-        _delivering = true;
-        try
-        {
-            // Callbacks may disable or destroy colliders; the exits that causes join the end of this list.
-            for (int i = 0; i < _events.Count; i++)
-            {
-                PhysicsEvent e = _events[i];
-                switch (e.Kind)
-                {
-                    case EventKind.CollisionEnter:
-                    case EventKind.CollisionStay:
-                    case EventKind.CollisionExit:
-                        if (e.Kind != EventKind.CollisionExit && (e.A.Removed || e.B.Removed))
-                        {
-                            continue;
-                        }
-                        Send(e.A, e.Kind, e.Pair!.ToA, null);
-                        Send(e.B, e.Kind, e.Pair!.ToB, null);
-                        break;
-                    default:
-                        if (e.Kind == EventKind.TriggerEnter && (e.A.Removed || e.B.Removed))
-                        {
-                            continue;
-                        }
-                        Send(e.A, e.Kind, null, e.B.Collider);
-                        Send(e.B, e.Kind, null, e.A.Collider);
-                        break;
-                }
-            }
-        }
-        finally
-        {
-            _events.Clear();
-            _delivering = false;
-            RecycleEndedPairs();
-        }
-    }
-
-    /// <summary>Calls every enabled behaviour on the collider's object and on its body's object.</summary>
-    private void Send(ColliderState to, EventKind kind, Collision? collision, Collider? other)
-    {
-        SceneObject own = to.Collider.SceneObject;
-        SendTo(own, kind, collision, other);
-        SceneObject? bodyObject = to.BodyObject;
-        if (bodyObject != null && bodyObject != own)
-        {
-            SendTo(bodyObject, kind, collision, other);
-        }
-    }
-
-    private void SendTo(SceneObject obj, EventKind kind, Collision? collision, Collider? other)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-        int start = _receivers.Count;
-        foreach (Component c in obj.ComponentList)
-        {
-            if (c is Behaviour b)
-            {
-                _receivers.Add(b);
-            }
-        }
-        int end = _receivers.Count;
-        for (int i = start; i < end; i++)
-        {
-            Behaviour b = _receivers[i];
-            if (!b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.CollisionEnter:
-                        b.OnCollisionEnter(collision!);
-                        break;
-                    case EventKind.CollisionStay:
-                        b.OnCollisionStay(collision!);
-                        break;
-                    case EventKind.CollisionExit:
-                        b.OnCollisionExit(collision!);
-                        break;
-                    case EventKind.TriggerEnter:
-                        b.OnTriggerEnter(other!);
-                        break;
-                    case EventKind.TriggerExit:
-                        b.OnTriggerExit(other!);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{kind} of {b.GetType().Name} on '{obj.Name}'");
-            }
-        }
-        _receivers.RemoveRange(start, end - start);
-    }
-
-    // Filters -------------------------------------------------------------------------------------
-
-    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
-
-    /// <summary>Layer matrix, and no static-to-static tests for the hosted static triggers.</summary>
-    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IOwnedShape sa || proxyB is not IOwnedShape sb)
-            {
-                return true;
-            }
-            ColliderState a = sa.Owner;
-            ColliderState b = sb.Owner;
-            if (a.Removed || b.Removed || !world.LayersCollide(a.Layer, b.Layer))
-            {
-                return false;
-            }
-            // A hosted static trigger only meets colliders on bodies.
-            if (a.HostedTrigger && b.Body == null)
-            {
-                return false;
-            }
-            if (b.HostedTrigger && a.Body == null)
-            {
-                return false;
-            }
-            var shapeA = (RigidBodyShape)proxyA;
-            var shapeB = (RigidBodyShape)proxyB;
-            if (a.IsTrigger || b.IsTrigger)
-            {
-                world.OverlapTrigger(shapeA, shapeB, a, b);
-                return false;
-            }
-            return !world.CollideRoundWithTriangle(shapeA, shapeB, a, b);
-        }
-    }
-
-    /// <summary>A trigger only needs to know whether it overlaps: a plain overlap test, not the contact search
-    /// (a barrel's trigger box lying on the road meets several triangles every step). The same pairs are skipped
-    /// as in Jitter's narrow phase: both asleep, or neither able to move.</summary>
-    private void OverlapTrigger(RigidBodyShape a, RigidBodyShape b, ColliderState oa, ColliderState ob)
-    {
-        ref RigidBodyData da = ref a.RigidBody.Data;
-        ref RigidBodyData db = ref b.RigidBody.Data;
-        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
-        {
-            return;
-        }
-        if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position))
-        {
-            RecordTrigger(oa, ob);
-        }
-    }
-
-    /// <summary>Records trigger overlaps and keeps them out of the solver (trigger pairs normally stop at the
-    /// broad phase, above); the rest goes to Jitter's edge filter.</summary>
-    private sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-            ref JVector normal, ref float penetration)
-        {
-            if (shapeA is IOwnedShape sa && shapeB is IOwnedShape sb && (sa.Owner.IsTrigger || sb.Owner.IsTrigger))
-            {
-                world.RecordTrigger(sa.Owner, sb.Owner);
-                return false;
-            }
-            return world._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }
