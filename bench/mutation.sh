@@ -31,7 +31,7 @@ case "$group" in
   weapons)     project=Game.csproj;     tests=$game_tests;              mutate='**/weapons_props/*.cs'
                filter='FullyQualifiedName~Game.Tests.Weapons|FullyQualifiedName~Game.Tests.Props' ;;
   garage)      project=Game.csproj;     tests=$game_tests;              mutate='**/garage/*.cs'
-               filter='FullyQualifiedName~Game.Tests.Garage' ;;
+               filter='FullyQualifiedName~Game.Tests.Garage|FullyQualifiedName~Game.Tests.Bodies' ;;
   storage)     project=Platform.csproj; tests=tests/Platform.Tests;     mutate='**/Storage/*.cs'
                filter='FullyQualifiedName~Platform.Tests.Storage' ;;
   integration) project=Game.csproj;     tests=$game_tests;              mutate='**/integration/**/*.cs'

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Tests.RaceFlow;
 using Platform.Maths;
 using Platform.Physics;
@@ -258,6 +259,126 @@ public sealed class ShopTests
         NameTag[] all = race.Engine.FindObjectsOfType<NameTag>(includeInactive: true);
         Assert.NotEmpty(all);
         Assert.Equal(all.Length, race.Engine.FindObjectsOfType<NameTag>().Length);
+    }
+
+    [Fact]
+    public void Each_tab_shows_its_page_and_its_tab_and_its_stand_floats_where_the_screen_shows_it_turning()
+    {
+        using RaceHarness race = OpenShop(0, () =>
+        {
+            Preferences.SetInt("Skin0", 2);
+            Preferences.SetInt("Skin6", 1);
+            Preferences.SetInt("Road0", 2);
+            Preferences.SetInt("Road2", 1);
+        });
+        ShopController shop = Shop(race);
+        Camera cam = Camera.Main!;
+        float w = race.Engine.Screen.Width, h = race.Engine.Screen.Height;
+
+        // The stand at the screen point (fractions from the bottom left), a stand's height filling the share.
+        void AssertStand(Transform holder)
+        {
+            Vector3 at = cam.WorldToScreenPoint(holder.Position);
+            Assert.True(at.Z > 0f, "the stand is behind the camera");
+            Assert.Equal(shop.previewScreenPoint.X, at.X / w, 2);
+            Assert.Equal(shop.previewScreenPoint.Y, 1f - at.Y / h, 2);
+            Vector3 half = cam.Transform.Up * (shop.previewSize / 2f);
+            float share = (cam.WorldToScreenPoint(holder.Position - half).Y - cam.WorldToScreenPoint(holder.Position + half).Y) / h;
+            // Within a few percent: the stand stands off the screen's centre, seen a little obliquely.
+            Assert.InRange(share, 0.97f * shop.previewScreenShare, 1.03f * shop.previewScreenShare);
+            Vector3 flat = Vector3.Normalize(cam.Transform.Forward with { Y = 0f });
+            Assert.True(Vec.Angle(holder.Forward, flat) < 0.5f, $"the stand faces {holder.Forward}, the camera looks along {flat}");
+            Assert.True(Vec.Angle(holder.Up, Vec.Up) < 0.5f);
+        }
+
+        // Cars: its page of the car list, its tab bright and its button shown.
+        Assert.Equal($"7 / {shop.allCars.Count}", shop.pageText!.Text);
+        Assert.Equal((shop.Color1, shop.Color2), (shop.Text1!.Color, shop.Text2!.Color));
+        Assert.Equal((true, false), (shop.tab1!.SceneObject.ActiveSelf, shop.tab2!.SceneObject.ActiveSelf));
+        AssertStand(shop.myHolder!);
+        // The camera turns a little: the stand follows it.
+        cam.Transform.Rotation = Rotation.Euler(8f, 15f, 0f) * cam.Transform.Rotation;
+        race.Frames(1);
+        AssertStand(shop.myHolder!);
+        // The preview turns on its stand, by the unscaled clock.
+        Transform car = shop.allCars[6]!;
+        Quaternion before = car.LocalRotation;
+        race.Frames(30);
+        Assert.Equal(shop.turnSpeed * 30f * RaceHarness.Frame, Rotation.Angle(before, car.LocalRotation), 1);
+
+        shop.ChangeTab(1);
+        race.Frames(1);
+        Assert.Equal($"3 / {shop.allRoads.Count}", shop.pageText.Text);
+        Assert.Equal((false, true), (shop.tab1.SceneObject.ActiveSelf, shop.tab2.SceneObject.ActiveSelf));
+        AssertStand(shop.roadsHolder!);
+        Transform road = shop.allRoads[2]!;
+        before = road.LocalRotation;
+        Quaternion carStill = car.LocalRotation;
+        race.Frames(15);
+        Assert.Equal(shop.turnSpeed * 15f * RaceHarness.Frame, Rotation.Angle(before, road.LocalRotation), 1);
+        Assert.Equal(carStill, car.LocalRotation);
+
+        shop.ChangeTab(0);
+        Assert.Equal((shop.Color1, shop.Color2), (shop.Text1.Color, shop.Text2.Color));
+        Assert.Equal((true, false), (shop.tab1.SceneObject.ActiveSelf, shop.tab2.SceneObject.ActiveSelf));
+        Assert.Equal($"7 / {shop.allCars.Count}", shop.pageText.Text);
+    }
+
+    [Fact]
+    public void Every_card_shows_its_item_and_either_its_price_for_sale_or_its_equip_toggle_once_owned()
+    {
+        using RaceHarness race = OpenShop(100000, () =>
+        {
+            Preferences.SetInt("Skin0", 2);
+            Preferences.SetInt("Skin4", 1);
+            Preferences.SetInt("Road0", 1);
+            Preferences.SetInt("Road3", 2);
+        });
+        DataController dc = DC(race);
+        ShopController shop = Shop(race);
+
+        void AssertCard(Transform card, int code, string name, Platform.Rendering.Sprite? icon, int price)
+        {
+            string where = $"{card.Name}: ";
+            Assert.Equal(where + name, where + card.Find("ItemTitle")!.SceneObject.GetComponent<UiText>()!.Text);
+            Assert.Same(icon, card.Find("Preview")!.SceneObject.GetComponent<UiImage>()!.Sprite);
+            Transform buy = card.Find("Btn_BuyGreen")!;
+            Toggle toggle = card.Find("Toggle")!.SceneObject.GetComponent<Toggle>()!;
+            Transform check = toggle.Transform.GetChild(0);
+            bool owned = code != DataController.NotOwned;
+            Assert.Equal(where + !owned, where + buy.SceneObject.ActiveSelf);
+            Assert.Equal(where + owned, where + toggle.Interactable);
+            Assert.Equal(where + owned, where + check.SceneObject.ActiveSelf);
+            Assert.Equal(where + owned, where + (toggle.Group != null));
+            if (owned)
+            {
+                Assert.False(card.Find("Short")!.SceneObject.ActiveSelf);
+                bool on = code == DataController.Equipped;
+                Assert.Equal(where + on, where + toggle.IsOn);
+                Assert.Equal(where + (on ? "EQUIPED" : "EQUIP"), where + check.Find("Checkmark/Text")!.SceneObject.GetComponent<UiText>()!.Text);
+            }
+            else
+            {
+                Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), buy.Find("Text")!.SceneObject.GetComponent<UiText>()!.Text);
+            }
+        }
+
+        for (int i = 0; i < shop.allShops.Count; i++)
+        {
+            AssertCard(shop.allShops[i]!.Transform, dc.PurchasedSkins[i], dc.skins[i].SkinName, dc.skins[i].GetIcon, dc.skins[i].Price);
+        }
+        shop.ChangeTab(1);
+        race.Frames(1);
+        for (int i = 0; i < shop.allShopsRoads.Count; i++)
+        {
+            AssertCard(shop.allShopsRoads[i]!.Transform, dc.PurchasedRoads[i], dc.roads[i].RoadName, dc.roads[i].GetIcon, dc.roads[i].Price);
+        }
+
+        // Bought, a card turns into an owned one: buy button gone, toggle on; the card equipped before follows.
+        RoadCard(race, 5).PurchaseRoad();
+        race.Frames(1);
+        AssertCard(shop.allShopsRoads[5]!.Transform, DataController.Equipped, dc.roads[5].RoadName, dc.roads[5].GetIcon, dc.roads[5].Price);
+        AssertCard(shop.allShopsRoads[0]!.Transform, DataController.Owned, dc.roads[0].RoadName, dc.roads[0].GetIcon, dc.roads[0].Price);
     }
 
     [Fact]
