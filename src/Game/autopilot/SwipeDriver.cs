@@ -3,29 +3,6 @@ using Platform.Maths;
 using Platform.Scene;
 using Platform.Splines;
 
-/// <summary>How the race is steered once the autopilot has pressed start: by the autopilot itself, not at all
-/// (a player who taps start and never touches the screen), or by a person's swipes.</summary>
-public interface IRaceSteering
-{
-    /// <summary>Called once per frame while the race runs, before the engine's tick.</summary>
-    void Steer(Engine engine, PlayerController pc);
-
-    /// <summary>The race is over or the scene changed: lift the finger.</summary>
-    void Release(Engine engine);
-}
-
-/// <summary>Never steers: the idle run.</summary>
-public sealed class NoSteering : IRaceSteering
-{
-    public void Steer(Engine engine, PlayerController pc)
-    {
-    }
-
-    public void Release(Engine engine)
-    {
-    }
-}
-
 /// <summary>Steers as a person swipes a phone: at random moments a press, an eased move of 40–250 px (of a
 /// 540-wide window, scaled to the window) over 120–400 ms, and a release; both directions, sometimes two
 /// in a row. The finger does not aim, but the person looks: the further the car rides from the middle of

@@ -5,36 +5,6 @@ using System.Text.Json.Serialization;
 using Platform;
 using Platform.Scene;
 
-/// <summary>A road as stored on disk: its pieces in road order, the finish last.</summary>
-public sealed class SavedRoadFile
-{
-    public int format { get; set; } = 1;
-    public List<SavedPiece> pieces { get; set; } = [];
-}
-
-public sealed class SavedPiece
-{
-    public string template { get; set; } = "";
-    public float[] position { get; set; } = [0, 0, 0];
-    public float[] rotation { get; set; } = [0, 0, 0, 1];
-    public float[] scale { get; set; } = [1, 1, 1];
-    /// <summary>Local rotation of the "Mesh" child (the roll of rotatable pieces).</summary>
-    public float[] meshRotation { get; set; } = [0, 0, 0, 1];
-    /// <summary>Position in the list of the piece this one links to, −1 for none.</summary>
-    public int next { get; set; } = -1;
-    public int index { get; set; }
-    public bool transition { get; set; }
-    public bool needsMatReplacement { get; set; }
-    public List<SavedDecoration> decorations { get; set; } = [];
-}
-
-public sealed class SavedDecoration
-{
-    public string template { get; set; } = "";
-    public float[] position { get; set; } = [0, 0, 0];
-    public float[] rotation { get; set; } = [0, 0, 0, 1];
-}
-
 [JsonSerializable(typeof(SavedRoadFile))]
 [JsonSourceGenerationOptions(WriteIndented = true)]
 internal sealed partial class SavedRoadJson : JsonSerializerContext

@@ -3,29 +3,6 @@ using System.Reflection;
 
 namespace Platform.Scene;
 
-/// <summary>Marks a static, parameterless method to run once when the application starts, before the first
-/// scene loads. The host calls <see cref="Engine.RunStartupHooks"/>; game code never calls such a method.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = false)]
-public sealed class RunBeforeSceneLoadAttribute : Attribute
-{
-}
-
-/// <summary>What a hidden object is kept from; the engine stores them for tools and debug views.</summary>
-[Flags]
-public enum HideFlags
-{
-    None = 0,
-    HideInHierarchy = 1,
-    HideInInspector = 2,
-    DontSaveInEditor = 4,
-    NotEditable = 8,
-    DontSaveInBuild = 16,
-    DontUnloadUnusedAsset = 32,
-    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
-    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
-    All = HideInHierarchy | HideInInspector | DontSaveInEditor | NotEditable | DontSaveInBuild | DontUnloadUnusedAsset,
-}
-
 // The application's own life around the scenes: start-up hooks, pause and quit.
 public sealed partial class Engine
 {

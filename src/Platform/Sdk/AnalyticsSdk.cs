@@ -10,25 +10,6 @@ public sealed record AnalyticsSdkConfig(string ApiKey)
     public bool LocationTracking { get; init; }
 }
 
-/// <summary>The mobile analytics SDK as the game sees it: activation, sessions, events with parameter
-/// dictionaries, sending its buffer, the user profile id and error reports.</summary>
-public interface IAnalyticsSdk
-{
-    void ActivateWithConfiguration(AnalyticsSdkConfig config);
-
-    void ResumeSession();
-
-    void PauseSession();
-
-    void ReportEvent(string name, IDictionary<string, object?>? parameters);
-
-    void SendEventsBuffer();
-
-    void SetUserProfileID(string id);
-
-    void ReportErrorCustom(string groupIdentifier, string condition, string stackTrace);
-}
-
 /// <summary>The analytics SDK's shared instance. On the desktop there is no vendor SDK: the binding is the
 /// local journal (<see cref="LocalAnalytics"/>), which writes every event to a file under the data folder.</summary>
 public static class AnalyticsSdk
@@ -48,36 +29,4 @@ public static class AnalyticsSdk
 
     /// <summary>Back to the local journal.</summary>
     public static void Reset() => _override = null;
-}
-
-/// <summary>An analytics SDK that does nothing, for platforms without a binding.</summary>
-public sealed class InertAnalyticsSdk : IAnalyticsSdk
-{
-    public void ActivateWithConfiguration(AnalyticsSdkConfig config)
-    {
-    }
-
-    public void ResumeSession()
-    {
-    }
-
-    public void PauseSession()
-    {
-    }
-
-    public void ReportEvent(string name, IDictionary<string, object?>? parameters)
-    {
-    }
-
-    public void SendEventsBuffer()
-    {
-    }
-
-    public void SetUserProfileID(string id)
-    {
-    }
-
-    public void ReportErrorCustom(string groupIdentifier, string condition, string stackTrace)
-    {
-    }
 }

@@ -5,49 +5,6 @@ using System.Text.Json;
 
 namespace Platform.Sdk;
 
-/// <summary>Where a journal's lines end up: a rotating file, or memory for tests and runs without a data folder.</summary>
-public interface IEventSink
-{
-    /// <summary>Appends whole lines (without their line ends); false when they could not be written.</summary>
-    bool Append(IReadOnlyList<string> lines, out string? error);
-}
-
-/// <summary>Lines kept in memory (a run with an in-memory preferences store writes nothing to disk).</summary>
-public sealed class MemoryEventSink : IEventSink
-{
-    private readonly List<string> _lines = [];
-
-    /// <summary>Every line written so far, oldest first.</summary>
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (_lines)
-            {
-                return [.. _lines];
-            }
-        }
-    }
-
-    /// <summary>When set, appends fail (a full disk, for tests).</summary>
-    public bool Fail { get; set; }
-
-    public bool Append(IReadOnlyList<string> lines, out string? error)
-    {
-        if (Fail)
-        {
-            error = "no space left on device";
-            return false;
-        }
-        lock (_lines)
-        {
-            _lines.AddRange(lines);
-        }
-        error = null;
-        return true;
-    }
-}
-
 /// <summary>One back end's event journal: each event becomes one JSON line (sequence number, UTC time, session,
 /// user, kind, name, parameters with their types), kept in a buffer until it is sent, then handed to the
 /// sink (on a worker thread for files) and to the uploader. A write that fails drops its events with one
@@ -321,62 +278,5 @@ public sealed class EventJournal
             sb.Append('\u2026');
         }
         return sb.ToString();
-    }
-}
-
-/// <summary>Runs writes one after another on the thread pool, so the frame never waits for the disk. At most
-/// <see cref="MaxPending"/> writes wait; more are refused (the caller drops them with a warning).</summary>
-public sealed class BackgroundWriter
-{
-    public const int MaxPending = 64;
-
-    private readonly object _gate = new();
-    private Task _tail = Task.CompletedTask;
-    private int _pending;
-
-    public bool Enqueue(Action work)
-    {
-        lock (_gate)
-        {
-            if (_pending >= MaxPending)
-            {
-                return false;
-            }
-            _pending++;
-            _tail = _tail.ContinueWith(_ =>
-            {
-                try
-                {
-                    work();
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning($"analytics writer: {ex.Message}");
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref _pending);
-                }
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            return true;
-        }
-    }
-
-    /// <summary>Waits until every queued write has run; false when the time ran out first.</summary>
-    public bool WaitIdle(TimeSpan timeout)
-    {
-        Task tail;
-        lock (_gate)
-        {
-            tail = _tail;
-        }
-        try
-        {
-            return tail.Wait(timeout);
-        }
-        catch (AggregateException)
-        {
-            return true;
-        }
     }
 }
