@@ -158,16 +158,16 @@ internal sealed class GameWindow
             Raylib.SetTargetFPS(0);
         }
         _falls?.Observe();
+        // The window's size, whoever holds the pointer (the autopilot steers in it too).
+        _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         if (_pilot != null)
         {
-            // The autopilot holds the pointer; the window still gives its size.
-            _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             _pilot.Step();
         }
         else
         {
-            RaylibInput.Feed(_engine.Input, _engine.Screen);
+            RaylibInput.Feed(_engine.Input);
         }
         // A window that loses focus (another program in front) pauses the game; the autopilot plays on.
         bool focused = Raylib.IsWindowFocused();

@@ -27,10 +27,8 @@ internal static class RaylibInput
     /// <summary>Whether the window had focus at the last feed; losing it releases everything (and pauses).</summary>
     public static bool Focused => _focused;
 
-    public static void Feed(InputState input, Screen screen)
+    public static void Feed(InputState input)
     {
-        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Input;
 using Platform.Maths;
 using Platform.Scene;
 using Platform.Splines;
@@ -59,10 +60,8 @@ public sealed partial class Autopilot
             wantedRc = side / pc.rotSpeed;
         }
         // The drag that brings the smoothed steering to the wanted value in one frame (within a finger's reach).
-        float k = (pc.currentState == CarState.flying ? 2f : 1.75f) * dt;
-        float drag = Mathx.Clamp(pc.rightComponent + (wantedRc - pc.rightComponent) / k, -MaxDragPerFrame, MaxDragPerFrame);
-        // The game counts a finger's drag per 1/60 s, so a longer frame needs less travel for the same steer.
-        Drag(drag * width * dt * 60f, width, height);
+        float drag = Mathx.Clamp(PlayerController.DragToReach(pc.rightComponent, wantedRc, pc.currentState, dt), -MaxDragPerFrame, MaxDragPerFrame);
+        Drag(SteeringAxis.PointerTravel(drag, width, dt), width, height);
     }
 
     /// <summary>Where the autopilot wants the car across the road (<paramref name="wanted"/>) and where it is

@@ -115,8 +115,6 @@ public sealed class FallReport
     private readonly float[] _drag = new float[InputFrames];
     private readonly bool[] _press = new bool[InputFrames];
     private int _frame;
-    private Vector2 _lastPointer;
-    private bool _lastHeld;
 
     public FallReport(Engine engine)
     {
@@ -185,11 +183,8 @@ public sealed class FallReport
         var input = _engine.Input;
         int width = _engine.Screen.Width;
         int i = _frame++ % InputFrames;
-        bool held = input.PrimaryHeld;
-        _drag[i] = held && _lastHeld && width > 0 ? (input.PointerPosition.X - _lastPointer.X) * SwipeDriver.ReferenceWidth / width : 0f;
-        _press[i] = held && !_lastHeld;
-        _lastHeld = held;
-        _lastPointer = input.PointerPosition;
+        _drag[i] = width > 0 ? input.DragDelta.X * SwipeDriver.ReferenceWidth / width : 0f;
+        _press[i] = input.DragStarted;
     }
 
     private FallRecord Explain(PlayerController pc)

@@ -90,7 +90,7 @@ public sealed class HumanDriver : IRaceSteering
         }
         _dragged[now % History] = dragged;
         // The driver's own feel for the steering still under way: the game's smoothing of its drags.
-        float k = (pc.currentState == CarState.flying ? 2f : 1.75f) * Frame;
+        float k = PlayerController.SteeringGain(pc.currentState) * Frame;
         _steerMemory = Mathx.Lerp(_steerMemory, dragged, k);
         _seen[now % History] = Look(pc);
         if (_move != null || _sinceDrag < MinDragInterval / Frame)
@@ -137,7 +137,7 @@ public sealed class HumanDriver : IRaceSteering
             pending += _dragged[f % History];
         }
         // On the road (the purposeful driver starts no drag in the air).
-        float steering = (seen.Steer / 1.75f + pending / 60f) * seen.RotSpeed;
+        float steering = (seen.Steer / PlayerController.RoadSteeringGain + pending / 60f) * seen.RotSpeed;
         float horizon = ReactionSeconds + 0.5f * (MinMoveSeconds + MaxMoveSeconds);
         return seen.Lateral + Mathx.Clamp(slide, -20f, 20f) * horizon + steering;
     }

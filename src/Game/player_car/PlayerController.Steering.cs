@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Splines;
@@ -10,84 +9,26 @@ public partial class PlayerController
     /// <summary>How near the anchor a wall may pull the camera.</summary>
     private const float NearestCamera = 0.5f;
 
-    /// <summary>Holding a steering key, the d-pad or the stick all the way is a drag of this share of the
-    /// window per 1/60 s: just enough for the car's full sideways speed at the authored steering strength.</summary>
-    internal const float KeyDragPerFrame = 0.009f;
+    /// <summary>How fast (1/s) the smoothed steering follows the drag on a piece, and in the air.</summary>
+    public const float RoadSteeringGain = 1.75f;
+    public const float FlightSteeringGain = 2f;
 
-    /// <summary>Stick travel ignored around the centre (a worn pad rests a little off it).</summary>
-    internal const float StickDeadZone = 0.15f;
+    internal static float SteeringGain(CarState state) => state == CarState.flying ? FlightSteeringGain : RoadSteeringGain;
 
-    /// <summary>This frame's horizontal drag as a fraction of the window width, in [−0.9, 0.9]. The pointer's
-    /// movement is read per frame; it is counted per 1/60 s (times the frame's share of 1/60 s), so the same
-    /// hand motion steers the same at any frame rate (at 60 frames per second nothing changes). Keys and a
-    /// gamepad add a drag of steady speed.</summary>
-    internal float ReadDragTarget()
-    {
-        float drag = ReadPointerDrag();
-        float dt = Time.DeltaTime;
-        if (dt > 0f)
-        {
-            drag *= Mathx.Clamp(1f / 60f / dt, 0.05f, 20f);
-        }
-        drag = Mathx.Clamp(drag + KeyDrag(Engine.Input) * KeyDragPerFrame, -0.9f, 0.9f);
-        return currentState == CarState.finished ? 0f : drag;
-    }
-
-    /// <summary>−1..1 from Left/Right, A/D, the d-pad and the left stick, each direction counted once.</summary>
-    internal static float KeyDrag(InputState input)
-    {
-        float axis = 0f;
-        if (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) || input.GamepadButtonHeld(GamepadButton.DpadRight))
-        {
-            axis += 1f;
-        }
-        if (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) || input.GamepadButtonHeld(GamepadButton.DpadLeft))
-        {
-            axis -= 1f;
-        }
-        float stick = input.GamepadStick.X;
-        if (MathF.Abs(stick) > StickDeadZone)
-        {
-            axis += (stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone);
-        }
-        return Mathx.Clamp(axis, -1f, 1f);
-    }
-
-    private float ReadPointerDrag()
-    {
-        InputState input = Engine.Input;
-        Vector2 pointer = input.PointerPosition;
-        bool touching = input.TouchCount > 0;
-        if (input.PrimaryDown || (touching && input.FirstTouchPhase == TouchPhase.Began))
-        {
-            curMousePos = pointer;
-            prMousePos = pointer;
-        }
-        float d = 0f;
-        if (input.PrimaryHeld || touching)
-        {
-            if (prMousePos == Vector2.Zero)
-            {
-                prMousePos = pointer;
-            }
-            curMousePos = pointer;
-            int width = Engine.Screen.Width;
-            // A window without width (minimised) gives no drag rather than an infinite one.
-            d = width > 0 ? Mathx.Clamp((curMousePos.X - prMousePos.X) / width, -0.9f, 0.9f) : 0f;
-            if (float.IsNaN(d))
-            {
-                d = 0f;
-            }
-            prMousePos = curMousePos;
-        }
-        return d;
-    }
+    /// <summary>This frame's drag target: the engine's steering axis (pointer drag, keys, stick; or a replay),
+    /// a fraction of the window width in [−0.9, 0.9]; none on the finish.</summary>
+    internal float ReadDragTarget() => currentState == CarState.finished ? 0f : Engine.Steering.Drag;
 
     internal void SmoothSteering(float drag, float dt)
     {
-        float k = currentState == CarState.flying ? 2f : 1.75f;
+        float k = SteeringGain(currentState);
         rightComponent = Mathx.Lerp(rightComponent, drag, k * dt);
     }
+
+    /// <summary>The drag that brings the smoothed steering from <paramref name="steering"/> to
+    /// <paramref name="wanted"/> in one frame of <paramref name="dt"/>: <see cref="SmoothSteering"/> taken back.</summary>
+    internal static float DragToReach(float steering, float wanted, CarState state, float dt) =>
+        steering + (wanted - steering) / (SteeringGain(state) * dt);
 
     /// <summary>Pulls the camera back while the car gathers speed, closes in slowly when it stops.</summary>
     internal void UpdateCameraDistance(float dt)

@@ -20,8 +20,6 @@ public partial class PlayerController : Behaviour
     internal PhysicsBody? RB;
     internal Transform? cam;
     public Transform? mesh;
-    internal Vector2 prMousePos;
-    internal Vector2 curMousePos;
     public float rightComponent;
     public CarState currentState = CarState.onCylindricalRoad;
     public CarState prState = CarState.onCylindricalRoad;

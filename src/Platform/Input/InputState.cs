@@ -61,6 +61,24 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>A drag is on: the primary button is held or a touch is down (the frame a touch ends included).</summary>
+    public bool Dragging { get; private set; }
+
+    /// <summary>The drag began this frame: a press, a first touch, or a held pointer after a frame without one.</summary>
+    public bool DragStarted { get; private set; }
+
+    /// <summary>The drag of the last frame is over (also when a new one started this frame).</summary>
+    public bool DragEnded { get; private set; }
+
+    /// <summary>The pointer's move of this frame while a drag is on; zero in the drag's first frame (the finger
+    /// only takes its place there) and without a drag.</summary>
+    public Vector2 DragDelta => Dragging && !DragStarted ? PointerDelta : Vector2.Zero;
+
+    private Vector2 _lastPointer;
+
     /// <summary>The primary button (or the first touch) went down this frame.</summary>
     public bool PrimaryDown { get; private set; }
 
@@ -287,5 +305,19 @@ public sealed class InputState
             _padDownLatch[i] = false;
         }
         GamepadStick = _stickFed;
+        LatchGestures();
+    }
+
+    /// <summary>The drag of this frame from the latched button and touch state and where the pointer is now.</summary>
+    private void LatchGestures()
+    {
+        bool touching = TouchCount > 0;
+        bool wasDragging = Dragging;
+        Dragging = PrimaryHeld || touching;
+        DragStarted = Dragging && (!wasDragging || PrimaryDown || (touching && FirstTouchPhase == TouchPhase.Began));
+        // A release and a new press between two frames end one drag and start the next.
+        DragEnded = wasDragging && (!Dragging || DragStarted);
+        PointerDelta = PointerPosition - _lastPointer;
+        _lastPointer = PointerPosition;
     }
 }

@@ -55,6 +55,7 @@ public sealed partial class Engine
         RunFixedSteps();
 
         Input.BeginFrame();
+        Steering.Update(Input, Screen.Width, Time.FrameDeltaTime);
         for (int i = 0; i < _modules.Count; i++)
         {
             try

@@ -29,6 +29,9 @@ public sealed partial class Engine
 
     public InputState Input { get; } = new();
 
+    /// <summary>This frame's steering drag, made from the input once per running frame (or a replay's).</summary>
+    public SteeringAxis Steering { get; } = new();
+
     public Screen Screen { get; } = new();
 
     public RoutineScheduler Routines { get; }

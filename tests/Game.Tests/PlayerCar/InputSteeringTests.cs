@@ -7,7 +7,8 @@ namespace Game.Tests.PlayerCar;
 /// same at any frame rate.</summary>
 public sealed class InputSteeringTests
 {
-    private static CarHarness OnRoad()
+    /// <summary>The race started on a wide straight flat road.</summary>
+    internal static CarHarness OnRoad()
     {
         var h = new CarHarness(e => TestTrack.Flat(e, "Road", 0f, 3000f, 0, width: 400f), carAt: new Vector3(0, 0, 5f));
         h.StartRace();
@@ -51,7 +52,7 @@ public sealed class InputSteeringTests
             case "A": input.SetKey(Key.A, true); break;
             case "d-pad right": input.SetGamepadButton(GamepadButton.DpadRight, true); break;
             case "stick right": input.SetGamepadStick(new Vector2(1f, 0.2f)); break;
-            case "stick half left": input.SetGamepadStick(new Vector2(-(0.5f * (1f - PlayerController.StickDeadZone) + PlayerController.StickDeadZone), 0f)); break;
+            case "stick half left": input.SetGamepadStick(new Vector2(-(0.5f * (1f - SteeringAxis.StickDeadZone) + SteeringAxis.StickDeadZone), 0f)); break;
             case "both arrows": input.SetKey(Key.Left, true); input.SetKey(Key.Right, true); break;
             case "stick in its dead zone": input.SetGamepadStick(new Vector2(0.1f, 0f)); break;
         }
@@ -69,7 +70,7 @@ public sealed class InputSteeringTests
                 Feed(input, what);
             }
         });
-        List<(float Rc, float X)> drag = Run((input, i, w) => Drag(axis * PlayerController.KeyDragPerFrame)(input, i, w));
+        List<(float Rc, float X)> drag = Run((input, i, w) => Drag(axis * SteeringAxis.KeyDragPerFrame)(input, i, w));
         Assert.Equal(40, keys.Count);
         Assert.Equal(40, drag.Count);
         for (int i = 0; i < keys.Count; i++)
@@ -81,7 +82,7 @@ public sealed class InputSteeringTests
         {
             // Steering that moves the car: the right-hand keys to the driver's right (+x on this road).
             Assert.Equal(MathF.Sign(axis), MathF.Sign(keys[^1].X - keys[0].X));
-            Assert.True(MathF.Abs(keys[^1].Rc) > 0.5f * PlayerController.KeyDragPerFrame * MathF.Abs(axis));
+            Assert.True(MathF.Abs(keys[^1].Rc) > 0.5f * SteeringAxis.KeyDragPerFrame * MathF.Abs(axis));
         }
         else
         {

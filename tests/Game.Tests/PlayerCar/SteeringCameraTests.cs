@@ -58,6 +58,26 @@ public sealed class SteeringCameraTests
         Assert.Equal(0.4f - 0.4f * 0.175f, h.PC.rightComponent, 4);
     }
 
+    [Theory]
+    [InlineData(CarState.onFlatRoad, 1f / 60f)]
+    [InlineData(CarState.onCylindricalRoad, 1f / 30f)]
+    [InlineData(CarState.flying, 1f / 60f)]
+    [InlineData(CarState.flying, 1f / 144f)]
+    public void The_drag_asked_for_a_steering_brings_the_smoothed_steering_there_in_one_frame(CarState state, float dt)
+    {
+        using var h = new CarHarness();
+        h.Race.Frames(1);
+        h.PC.currentState = state;
+        h.PC.rightComponent = 0.004f;
+        h.PC.SmoothSteering(PlayerController.DragToReach(0.004f, -0.011f, state, dt), dt);
+        Assert.Equal(-0.011f, h.PC.rightComponent, 6);
+        // The gains the autopilot and the person-like driver read are the car's.
+        float gain = state == CarState.flying ? PlayerController.FlightSteeringGain : PlayerController.RoadSteeringGain;
+        h.PC.rightComponent = 0f;
+        h.PC.SmoothSteering(1f, dt);
+        Assert.Equal(gain * dt, h.PC.rightComponent, 6);
+    }
+
     [Fact]
     public void A_boost_pulls_the_camera_back_to_at_most_30_and_it_closes_in_slowly()
     {
