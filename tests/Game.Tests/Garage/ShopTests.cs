@@ -25,6 +25,15 @@ public sealed class ShopTests
         return race;
     }
 
+    /// <summary>The shop opened with the first skin and road owned, and another of each equipped.</summary>
+    private static RaceHarness OpenShopEquipping(int skin, int road, int gold = 0) => OpenShop(gold, () =>
+    {
+        Preferences.SetInt("Skin0", DataController.Owned);
+        Preferences.SetInt("Skin" + skin, DataController.Equipped);
+        Preferences.SetInt("Road0", DataController.Owned);
+        Preferences.SetInt("Road" + road, DataController.Equipped);
+    });
+
     private static DataController DC(RaceHarness race) => race.Engine.Find("DataController")!.GetComponent<DataController>()!;
 
     private static ShopController Shop(RaceHarness race) => race.SC.shopC!;
@@ -216,13 +225,7 @@ public sealed class ShopTests
     [Fact]
     public void Opening_shows_the_equipped_items_hides_the_car_and_tints_what_is_not_owned()
     {
-        using RaceHarness race = OpenShop(0, () =>
-        {
-            Preferences.SetInt("Skin0", 2);
-            Preferences.SetInt("Skin6", 1);
-            Preferences.SetInt("Road0", 2);
-            Preferences.SetInt("Road2", 1);
-        });
+        using RaceHarness race = OpenShopEquipping(skin: 6, road: 2);
         ShopController shop = Shop(race);
         Assert.False(shop.playerHolder!.SceneObject.ActiveSelf);
         // Opponents' name tags would float over the preview.
@@ -264,13 +267,7 @@ public sealed class ShopTests
     [Fact]
     public void Each_tab_shows_its_page_and_its_tab_and_its_stand_floats_where_the_screen_shows_it_turning()
     {
-        using RaceHarness race = OpenShop(0, () =>
-        {
-            Preferences.SetInt("Skin0", 2);
-            Preferences.SetInt("Skin6", 1);
-            Preferences.SetInt("Road0", 2);
-            Preferences.SetInt("Road2", 1);
-        });
+        using RaceHarness race = OpenShopEquipping(skin: 6, road: 2);
         ShopController shop = Shop(race);
         Camera cam = Camera.Main!;
         float w = race.Engine.Screen.Width, h = race.Engine.Screen.Height;
@@ -327,13 +324,7 @@ public sealed class ShopTests
     [Fact]
     public void Every_card_shows_its_item_and_either_its_price_for_sale_or_its_equip_toggle_once_owned()
     {
-        using RaceHarness race = OpenShop(100000, () =>
-        {
-            Preferences.SetInt("Skin0", 2);
-            Preferences.SetInt("Skin4", 1);
-            Preferences.SetInt("Road0", 1);
-            Preferences.SetInt("Road3", 2);
-        });
+        using RaceHarness race = OpenShopEquipping(skin: 4, road: 3, gold: 100000);
         DataController dc = DC(race);
         ShopController shop = Shop(race);
 
@@ -378,7 +369,7 @@ public sealed class ShopTests
         RoadCard(race, 5).PurchaseRoad();
         race.Frames(1);
         AssertCard(shop.allShopsRoads[5]!.Transform, DataController.Equipped, dc.roads[5].RoadName, dc.roads[5].GetIcon, dc.roads[5].Price);
-        AssertCard(shop.allShopsRoads[0]!.Transform, DataController.Owned, dc.roads[0].RoadName, dc.roads[0].GetIcon, dc.roads[0].Price);
+        AssertCard(shop.allShopsRoads[3]!.Transform, DataController.Owned, dc.roads[3].RoadName, dc.roads[3].GetIcon, dc.roads[3].Price);
     }
 
     [Fact]

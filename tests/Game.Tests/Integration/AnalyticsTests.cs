@@ -204,6 +204,8 @@ public class AnalyticsTests
         IAnalyticsService s = layer.Layer.AnalyticsService!;
         var level = new LevelInfo { LevelNumber = 3 };
         const string L = "LevelNumber: 3, LevelName: , LevelCount: 0, LevelDiff: , LevelLoop: 0, LevelRandom: False, LevelType: ";
+        var sdk = new RecordingSdk();
+        AnalyticsSdk.Instance = sdk;
         layer.ClearLog();
 
         s.VideoAdsAvailable("rewarded", "game", "not_available", AnalyticType.All);
@@ -236,6 +238,13 @@ public class AnalyticsTests
             "[ANALYTICS] -> CustomEvent - action: boost, analyticType: All",
             $"[ANALYTICS] -> try VideoAdsWatch - ad_type: banner, placement: game, result: watched, level_info: {L}, analyticType: All",
         ], layer.Lines.Where(l => l.StartsWith("[ANALYTICS]", StringComparison.Ordinal)));
+        // And every call that chose the analytics back end reaches it: not the rating (None), the technical
+        // step (AppsFlyer only), nor the custom event (it goes out only with the attribution adapter first).
+        s.Technical("boot", true, AnalyticType.AppMetrica);
+        Assert.Equal(
+            ["video_ads_available", "video_ads_started", "level_start", "stage_start", "tutorial", "level_up", "errors",
+             "skin_unlock", "ab_group", "video_ads_watch", "technical"],
+            sdk.Events.Select(e => e.Name));
     }
 
     [Fact]
@@ -262,8 +271,8 @@ public class AnalyticsTests
         var stage = new StageInfo();
 
         s.LevelFinish(level, "levels", "win", 0, 0, AnalyticType.AppMetrica);      // no start: −1
-        layer.Seconds(0.5f);
-        s.LevelStart(level, "levels", AnalyticType.AppMetrica);
+        layer.Seconds(3.5f);
+        s.LevelStart(level, "levels", AnalyticType.AppMetrica);                    // at 3 whole seconds
         layer.Seconds(10f);
         s.StageStart(level, stage, AnalyticType.AppMetrica);
         layer.Seconds(30f);

@@ -98,6 +98,19 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_settings_file_that_leaves_every_field_out_runs_as_the_shipped_one()
+    {
+        string Read(string? json)
+        {
+            using var layer = new LayerHarness(json);
+            return System.Text.Json.JsonSerializer.Serialize(layer.Layer.Settings!, ResourceJson.Default.IntegrationSettings);
+        }
+        string shipped = Read(null);
+        Assert.Contains("\"pingAddress\":\"8.8.8.8\"", shipped);
+        Assert.Equal(shipped, Read("{}"));
+    }
+
+    [Fact]
     public void Without_the_layer_the_race_still_starts_ends_and_saves()
     {
         string? oldRoot = null;
