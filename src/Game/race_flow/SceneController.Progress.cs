@@ -57,6 +57,13 @@ public partial class SceneController
             Preferences.KeepBackupFor("Level");
             StartNewGame();
         }
+        ownLevel = level;
+        ownRepeats = levelRepeats;
+        if (Challenge.Current is ChallengeRace challenge)
+        {
+            racingChallenge = true;
+            level = challenge.Level;
+        }
     }
 
     /// <summary>Once per problem: the menu says that progress is not being saved, and why.</summary>
@@ -74,8 +81,9 @@ public partial class SceneController
 
     public void SaveData()
     {
-        Preferences.SetInt("Level", level);
-        Preferences.SetInt("levelRepeats", levelRepeats);
+        // A challenge races a friend's level: the player's own level and repeats are saved as they were.
+        Preferences.SetInt("Level", racingChallenge ? ownLevel : level);
+        Preferences.SetInt("levelRepeats", racingChallenge ? ownRepeats : levelRepeats);
         Preferences.SetString("PlayerName", PlayerName);
         Preferences.SetInt("Gold", gold);
         Preferences.Save();

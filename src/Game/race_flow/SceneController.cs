@@ -70,6 +70,11 @@ public partial class SceneController : Behaviour
     internal static string? shownSaveProblem;
     private int levelRepeats = 1;
 
+    // The save's level and repeats while this scene races a challenge at the friend's level.
+    private bool racingChallenge;
+    private int ownLevel;
+    private int ownRepeats;
+
     // A won race's reward until the results' continue pays it (or the program ends, see PayUnpaidReward).
     private bool rewardUnpaid;
     private bool resultsBuilt;

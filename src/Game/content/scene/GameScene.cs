@@ -17,6 +17,7 @@ public static class GameScene
     /// <summary>The scene; without the road (and the player's car on it) for tests that bring their own pieces.</summary>
     public static void Build(Engine engine, bool withRoad)
     {
+        Challenge.BeginScene();
         RenderSettings look = engine.GetModule<RenderSettings>();
         look.AmbientColor = new Color(0.5f, 0.56f, 0.66f);
         look.FogEnabled = true;
@@ -92,6 +93,10 @@ public static class GameScene
         sc.CD = cd;
 
         InterfaceLayout.Build(sc, cd);
+        if (withRoad)
+        {
+            Challenge.AddTo(engine, sc);
+        }
         GarageContent.Build(engine, sc, car);
         ResultsScreen.Attach(sc, mainCam.Transform);
     }
