@@ -6,83 +6,23 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.Splines;
 
-// Contacts with cars, obstacles and rods; boost pads and pickups; the short boost and the shield; the three
-// knock-offs with the breakaway shell and driver; the return of a lost or lagging car to the player.
+// The opponent's side of the contacts with cars and of boost pads and pickups; the three knock-offs with the
+// breakaway shell and driver; the return of a lost or lagging car to the player.
 public partial class EnemyController
 {
     /// <summary>Seconds a flown-off shell and driver stay in the scene.</summary>
     private const float DebrisLifetime = 6f;
 
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (currentState == CarState.finished)
-        {
-            return;
-        }
-        RoadContactBegan(collision);
-        switch (collision.Layer)
-        {
-            case Layers.Obstacle:
-                ObstacleContact(collision.Transform);
-                break;
-            case Layers.Car:
-                CarContact(collision.Transform);
-                break;
-            case Layers.Rod:
-                RodContact(collision.Transform);
-                break;
-        }
-    }
-
-    /// <summary>An obstacle slows the car at most once per race, and only at speed; a shield spends the obstacle too.</summary>
-    internal void ObstacleContact(Transform obstacle)
-    {
-        if (currentState == CarState.flying)
-        {
-            return;
-        }
-        if (!slowedByAlready.Contains(obstacle) && speed > maxSpeed * 0.4f * speedK * speedK2)
-        {
-            if (!hasShield)
-            {
-                speed *= 0.775f;
-                camK *= 0.5f;
-            }
-            slowedByAlready.Add(obstacle);
-        }
-    }
-
     /// <summary>Running into the back of another opponent boosts it and holds this car to its former speed.
     /// Side contacts do nothing here; contacts with the player's car are the player's to handle.</summary>
-    internal void CarContact(Transform other)
+    internal override void CarContact(Transform other)
     {
         float a = Vec.Angle(Transform.Position - other.Position, other.Forward);
         if (a <= 135f)
         {
             return;
         }
-        EnemyController? e = other.Root.SceneObject.GetComponent<EnemyController>();
-        if (e != null && e != this && !e.pushed && e.speed < e.maxSpeed * 1.1f * e.speedK)
-        {
-            emmitingTimer = 0f;
-            speed = e.speed;
-            e.GetBoosted(1f);
-        }
-    }
-
-    internal void RodContact(Transform rod)
-    {
-        Transform? holder = rod.Parent;
-        if (holder == null)
-        {
-            return;
-        }
-        holder.SceneObject.GetComponent<RodController>()?.BreakMe(Transform.Position, RB?.Velocity ?? Vector3.Zero);
-        if (!hasShield)
-        {
-            camK = 0.05f;
-            speed *= 0.35f;
-        }
+        RunIntoBackOf(other.Root.SceneObject.GetComponent<EnemyController>());
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -110,36 +50,13 @@ public partial class EnemyController
             case Layers.Shield:
                 if (!pushed)
                 {
-                    shieldTimer = 10f;
-                    shield?.SceneObject.SetActive(true);
-                    hasShield = true;
-                    Engine.Destroy(obj);
+                    TakeShield(obj);
                 }
                 break;
             case Layers.Rod:
                 obj.GetComponent<RodController>()?.ActivateMe();
                 break;
         }
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.Layer == Layers.Boost && other.Transform == boostedBy)
-        {
-            boostedBy = null;
-        }
-    }
-
-    /// <summary>Fires the car's cannon at the target; a car without a cannon fires nothing.</summary>
-    partial void FireCannon(Transform target);
-
-    /// <summary>Short boost: 20 % more speed, the flame burning for k seconds.</summary>
-    public void GetBoosted(float k)
-    {
-        speed *= 1.2f;
-        SetEmission(PS, 75f);
-        emmitingTimer = k;
-        emmiting = true;
     }
 
     /// <summary>Knocked off by a push, but still driving: faster, with the given steering strength.</summary>

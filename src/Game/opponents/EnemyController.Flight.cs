@@ -1,42 +1,21 @@
 using System.Numerics;
 using Platform.Maths;
-using Platform.Physics;
-using Platform.Scene;
 using Platform.Splines;
 
-// Entering and leaving pieces, following the next spline in the air, the flight itself, the finish record
-// and the road contacts.
+// The opponent's rules for entering and leaving pieces and following the next spline in the air, the flight
+// itself and the finish record (the shared steps and the road contacts are CarController's).
 public partial class EnemyController
 {
-    private const string TrampolineTag = "Trampoline";
+    protected override float RoadProbeLength => 1.5f;
 
-    /// <summary>Probes for the piece under the car and enters or leaves pieces.</summary>
-    internal void CheckState()
-    {
-        if (Physics.Raycast(Transform.Position, -Transform.Up, out RaycastHit hit, 1.5f, Layers.Mask.Road))
-        {
-            Transform? piece = hit.Collider.Transform.Parent;
-            if (piece != null && (piece != curRoad || currentState == CarState.flying))
-            {
-                GetOnRoad(piece.GetComponent<RoadInfo>());
-            }
-        }
-        else if (curRoad != null && collidingWith == null && currentState != CarState.flying)
-        {
-            GetOffCurrentRoad();
-        }
-    }
+    protected override float LandingContactVelK => 0.1f;
 
-    public void GetOnRoad(RoadInfo? RI)
+    protected override Vector3 TurnVelocity(Vector3 from, Vector3 to, float t) => TurnFlat(from, to, t);
+
+    public override void GetOnRoad(RoadInfo? RI)
     {
-        if (RI == null)
+        if (!MayEnter(RI))
         {
-            // A road surface outside any piece: nothing to follow.
-            return;
-        }
-        if (currentState == CarState.finished)
-        {
-            rightComponent = 0f;
             return;
         }
         if (pushed)
@@ -44,32 +23,12 @@ public partial class EnemyController
             // A knocked-off car lands on nothing until it is brought back.
             return;
         }
-        prState = currentState;
-        if (RI.type == RoadInfo.RoadType.CylindricalRoad)
-        {
-            currentState = CarState.onCylindricalRoad;
-        }
-        else if (RI.type == RoadInfo.RoadType.FlatRoad)
-        {
-            currentState = CarState.onFlatRoad;
-        }
+        TakeRoadFamily(RI);
 
         if (RI.type == RoadInfo.RoadType.Finish)
         {
-            currentState = CarState.finished;
-            maxSpeed = 0.01f;
-            SC = RI.spline;
-            curRoad = RI.Transform;
-            maxDis = 6.5f;
-            velK = 1f;
-            if (col != null)
-            {
-                col.Material = null;
-            }
+            EnterFinish(RI);
             RecordFinish();
-            emmitingTimer = 0f;
-            roadN = RoadGenerator.totalElements;
-            rightComponent = 0f;
             return;
         }
 
@@ -119,7 +78,7 @@ public partial class EnemyController
         SceneContr.playersFinished += 1;
     }
 
-    public void GetOffCurrentRoad()
+    public override void GetOffCurrentRoad()
     {
         if (currentState == CarState.finished)
         {
@@ -143,16 +102,9 @@ public partial class EnemyController
                     RB.AddForce((e.Position - pos) * 100f * speed);
                 }
             }
-            RoadInfo? ri = curRoad?.GetComponent<RoadInfo>();
-            if (ri != null && ri.transition && curRoad!.CompareTag(TrampolineTag))
-            {
-                RB.Velocity = RB.Velocity with { Y = 21f };
-            }
+            ThrowFromTrampoline();
         }
-        camK = 0.05f;
-        rightComponent = 0f;
-        currentState = CarState.flying;
-        maxR = 0f;
+        TakeOff();
         if (!pushed && RB != null)
         {
             RB.AngularVelocity = Vector3.Zero;
@@ -160,7 +112,7 @@ public partial class EnemyController
     }
 
     /// <summary>In the air, enters the piece after the current one; after the last one the flight follows its spline on.</summary>
-    public void SwitchToNextSpline()
+    public override void SwitchToNextSpline()
     {
         Spline? next = curRoad?.GetComponent<RoadInfo>()?.nextSpline;
         RoadInfo? ri = next?.Transform.Parent?.GetComponent<RoadInfo>();
@@ -174,37 +126,38 @@ public partial class EnemyController
     /// tube) and blends from the spline's frame toward a free frame as it leaves the spline's reach (maxR).</summary>
     private void FlightMotion(float dt)
     {
-        PhysicsBody rb = RB!;
         SetTrail(0f);
         Vector3 pos = Transform.Position;
-        Vector3 vel = rb.Velocity;
-        float vy0 = vel.Y;
-        Vector3 heading = Vec.Normalized(Vec.Flat(vel));
+        Vector3 vel = RB!.Velocity;
 
-        SplineSample p = SC!.Project(pos);
-        if (p.Percent >= 0.99)
-        {
-            SwitchToNextSpline();
-            if (SC != null)
-            {
-                p = SC.Project(pos);
-            }
-        }
-        progress = PlayerController.RaceProgress(roadN, (float)p.Percent);
+        SplineSample p = ProjectAlongFlight(pos);
+        progress = RaceProgress(roadN, (float)p.Percent);
 
         FloorOffset(p, pos, out float lateral, out float sigma);
         Wander(dt);
 
-        // Above the spline only the horizontal distance counts.
-        float c = MathF.Max(MathF.Min(pos.Y, p.Position.Y), -1000f);
-        float dist = Vector3.Distance(new Vector3(pos.X, c, pos.Z), p.Position);
-        float o = Mathx.Lerp(0f, 1f, (dist - maxDis) * 0.25f);
-        float x = o > maxR && dist > maxDis ? o : maxR;
-        if (x > maxR)
-        {
-            maxR = Mathx.Clamp01(Mathx.Lerp(maxR, x, dt * 4f));
-        }
+        // Only its distance from the spline raises the blend; the opponent's steer never frees it.
+        float o = OutOfReach(pos, p, out float dist);
+        GrowReach(o > maxR && dist > maxDis ? o : maxR, dt);
 
+        float s = SteerInFlight(lateral, sigma, dt);
+        Vector3 splineVel = p.Forward * speed;
+        SteerFlight(vel, splineVel, s);
+        PullDownInFlight();
+
+        float yaw = FlightYaw(p, out _);
+        Vector3 up = FlightUp(pos, p);
+        Quaternion alongSpline = splineVel.LengthSquared() > 1e-8f && up.LengthSquared() > 1e-8f
+            ? Rotation.LookRotation(splineVel, up)
+            : Transform.Rotation;
+        TurnInFlight(alongSpline, yaw, s, dt);
+        RB.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>The sideways command in the air: back toward the floor line, weakly over a wide or transition
+    /// piece, and straight outward after falling out of a tube.</summary>
+    private float SteerInFlight(float lateral, float sigma, float dt)
+    {
         float b;
         if (fellInHole)
         {
@@ -220,48 +173,22 @@ public partial class EnemyController
         }
         float k = currentState == CarState.flying ? 2f : 1f;
         rightComponent = Mathx.Lerp(rightComponent, b, dt * 1.5f * k);
-        float s = Mathx.Clamp(rightComponent * rotSpeed, -3f, 3f);
+        return Mathx.Clamp(rightComponent * rotSpeed, -3f, 3f);
+    }
 
-        Vector3 splineVel = p.Forward * speed;
-        Vector3 vb = vel;
-        if (prState is CarState.onCylindricalRoad or CarState.onFlatRoad)
-        {
-            vb = TurnFlat(vel, new Vector3(splineVel.X, vel.Y, splineVel.Z), velK);
-        }
-        Vector3 w = heading * speed + Transform.Right * s;
-        rb.Velocity = TurnFlat(vb, new Vector3(w.X, vy0, w.Z), (maxR + 5f) / 6f);
-        rb.AddForce(-Vec.Up * 225f * speed * (1f - maxR));
-
-        Vector3 newVel = rb.Velocity;
-        heading = Vec.Normalized(Vec.Flat(newVel));
-        float y1 = Vec.SignedAngle(Vec.Flat(p.Forward), Vec.Forward, Vec.Up);
-        float y2 = Vec.SignedAngle(heading, Vec.Forward, Vec.Up);
-        float yaw = Mathx.LerpAngle(y1, y2, maxR);
-
-        Vector3 up;
+    /// <summary>The up of the pose along the spline: the spline's out of a flat or transition piece, toward the
+    /// tube's axis out of a tube (only the horizontal part when the car is above it), otherwise the car's own.</summary>
+    private Vector3 FlightUp(Vector3 pos, SplineSample p)
+    {
         if (prState == CarState.onFlatRoad || inTransition)
         {
-            up = p.Up;
+            return p.Up;
         }
-        else if (prState == CarState.onCylindricalRoad)
+        if (prState == CarState.onCylindricalRoad)
         {
-            up = new Vector3(p.Position.X, MathF.Max(pos.Y, p.Position.Y), p.Position.Z) - pos;
+            return new Vector3(p.Position.X, MathF.Max(pos.Y, p.Position.Y), p.Position.Z) - pos;
         }
-        else
-        {
-            up = Transform.Up;
-        }
-
-        Quaternion rot = Transform.Rotation;
-        Vector3 velDir = Vec.Normalized(newVel);
-        Quaternion alongVel = velDir == Vector3.Zero ? rot : Rotation.LookRotation(velDir, Transform.Up);
-        Quaternion free = Rotation.Euler(10f, -yaw, -11.5f * s);
-        Quaternion r1 = Rotation.Slerp(alongVel, free, maxR);
-        Quaternion alongSpline = splineVel.LengthSquared() > 1e-8f && up.LengthSquared() > 1e-8f ? Rotation.LookRotation(splineVel, up) : rot;
-        Quaternion r2 = Rotation.Slerp(rot, alongSpline, velK);
-        Quaternion r3 = Rotation.Slerp(r2, r1, (maxR + 5f) / 6f);
-        Transform.Rotation = Rotation.Slerp(rot, r3, dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR)));
-        rb.AngularVelocity = Vector3.Zero;
+        return Transform.Up;
     }
 
     /// <summary>Turns a flying car's velocity toward another with the same climb: the heading turns along the arc,
@@ -272,76 +199,5 @@ public partial class EnemyController
     {
         Vector3 flat = Vec.Slerp(Vec.Flat(from), Vec.Flat(to), t);
         return flat with { Y = Mathx.Lerp(from.Y, to.Y, t) };
-    }
-
-    // Road-surface and landing contacts ------------------------------------------------------------
-
-    private void RoadContactBegan(Collision collision)
-    {
-        Collider other = collision.Collider;
-        int layer = other.SceneObject.Layer;
-        if (layer == Layers.Road)
-        {
-            Transform? piece = other.Transform.Parent;
-            if (piece == null)
-            {
-                return;
-            }
-            if (piece != curRoad || currentState == CarState.flying)
-            {
-                GetOnRoad(piece.GetComponent<RoadInfo>());
-            }
-            colTimer = 0.1f;
-            resetCol = false;
-            collidingWith = piece;
-        }
-        else if (layer == Layers.Landing && currentState == CarState.flying)
-        {
-            camK = 0.05f;
-            velK = 0.1f;
-        }
-    }
-
-    protected override void OnCollisionStay(Collision collision)
-    {
-        if (currentState == CarState.finished)
-        {
-            return;
-        }
-        Collider other = collision.Collider;
-        if (other.SceneObject.Layer == Layers.Road && other.Transform.Parent != null)
-        {
-            collidingWith = other.Transform.Parent;
-        }
-    }
-
-    protected override void OnCollisionExit(Collision collision)
-    {
-        if (currentState == CarState.finished)
-        {
-            return;
-        }
-        Collider other = collision.Collider;
-        if (other.SceneObject.Layer != Layers.Road)
-        {
-            return;
-        }
-        Transform? piece = other.Transform.Parent;
-        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, 1.5f, Layers.Mask.Road);
-        if (!underCar && piece == curRoad && camK > 0.25f && currentState != CarState.flying)
-        {
-            GetOffCurrentRoad();
-        }
-        if (piece != null && piece == collidingWith)
-        {
-            if (colTimer <= 0f)
-            {
-                collidingWith = null;
-            }
-            else
-            {
-                resetCol = true;
-            }
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform;
 using Platform.Maths;
@@ -6,60 +5,27 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Splines;
-using Platform.Timing;
 
 /// <summary>A computer-driven car. It follows the spline of the piece under it like the player's car, but
 /// steers by a slow random wave across the road pulled back toward the floor, with four short side probes
 /// that keep it from steering into a car alongside, and it eases off while it leads the player. This file
 /// holds the record, creation, the frame order, the speed law, the steering rule and the motion on a piece.</summary>
-public partial class EnemyController : Behaviour
+public partial class EnemyController : CarController
 {
-    public float speed = 30f;
-    public float maxSpeed = 30f;
-    internal float startSpeed = 30f;
-    public float speedK = 1f;
-    public float speedK2 = 1f;
-    public float rotSpeed = 30f;
     public float targetRotSpeed = 30f;
     public float maxRotSpeed = 30f;
-    internal PhysicsBody? RB;
-    internal Transform? cam;
-    public Transform? mesh;
     public MeshRenderer? MR;
-    public Collider? col;
+    // In the record, but an opponent has no camera and no pointer.
+    internal Transform? cam;
     internal Vector2 prMousePos;
     internal Vector2 curMousePos;
-    public float rightComponent;
-    public CarState currentState = CarState.onCylindricalRoad;
-    public CarState prState = CarState.onCylindricalRoad;
-    public Spline? SC;
-    public Transform? curRoad;
-    public float camK = 1f;
-    public float velK = 1f;
-    public Transform? collidingWith;
-    internal float colTimer = 0.1f;
-    internal bool resetCol;
-    internal bool needsUTurn;
-    public float maxR;
     internal float t;
-    public float maxDis = 10f;
     internal float tK = 1f;
     public bool pushed;
     public float pushedDir = 1f;
     public bool fellInHole;
-    internal bool spiral;
     public bool inTransition;
-    internal bool starting = true;
-    public float ws;
-    internal List<Transform> slowedByAlready = [];
-    public ParticleEmitter? PS;
-    public ParticleEmitter? trail;
-    internal bool emmiting;
-    public float emmitingTimer = 3f;
-    internal SceneController? SceneContr;
     public NameTag? NT;
-    public int roadN;
-    public float progress;
     internal float invisTimer;
     internal bool visible = true;
     internal PlayerController? PC;
@@ -67,18 +33,10 @@ public partial class EnemyController : Behaviour
     /// <summary>One return cooldown shared by all opponents; the player's landing resets it to 1.</summary>
     public static float tillNextTeleport;
 
-    public Transform? closestTarget;
-    public EnemyController[] enemies = [];
-    public bool hasShield;
-    internal float shieldTimer;
-    public Transform? shield;
     public float NT_Height = 3.25f;
     public float NT_Offset = 3.25f;
     public Transform? girl;
     public bool hasRagdoll;
-    internal Transform? boostedBy;
-
-    private static readonly WaitSeconds TargetScanWait = new(0.1f);
 
     /// <summary>The floor of a piece lies this far below its spline (the tube's radius).</summary>
     private const float FloorDepth = 10f;
@@ -152,16 +110,7 @@ public partial class EnemyController : Behaviour
             return;
         }
 
-        if (collidingWith != null)
-        {
-            colTimer -= dt;
-            if (colTimer <= 0f && resetCol)
-            {
-                resetCol = false;
-                collidingWith = null;
-                colTimer = 0.1f;
-            }
-        }
+        ReleaseHeldContact(dt);
 
         CheckState();
         if (SC == null)
@@ -172,9 +121,7 @@ public partial class EnemyController : Behaviour
         if (boostedBy != null)
         {
             speed = maxSpeed * 1.2f * speedK * speedK2;
-            SetEmission(PS, 75f);
-            emmitingTimer = 1f;
-            emmiting = true;
+            BurnFlame(1f);
         }
 
         RecoverGains(dt);
@@ -245,35 +192,13 @@ public partial class EnemyController : Behaviour
         speed = Mathx.Lerp(speed, target, r);
     }
 
-    internal void RunEffectTimers(float dt)
-    {
-        if (emmiting)
-        {
-            emmitingTimer -= dt;
-            if (emmitingTimer < 0f)
-            {
-                SetEmission(PS, 0f);
-                emmiting = false;
-            }
-        }
-        if (hasShield)
-        {
-            shieldTimer -= dt;
-            if (shieldTimer < 0f)
-            {
-                shield?.SceneObject.SetActive(false);
-                hasShield = false;
-            }
-        }
-    }
-
     /// <summary>Follows the piece's spline: velocity and rotation move toward the road-following values by velK.</summary>
     private void RoadMotion(float dt)
     {
         Vector3 pos = Transform.Position;
         SplineSample p = SC!.Project(pos);
         double u = p.Percent;
-        progress = PlayerController.RaceProgress(roadN, (float)u);
+        progress = RaceProgress(roadN, (float)u);
 
         float s = Steer(p, pos, dt);
 
@@ -297,23 +222,8 @@ public partial class EnemyController : Behaviour
             Transform.Rotation = Rotation.Slerp(Transform.Rotation, Rotation.LookRotation(v, n), velK);
         }
 
-        RB!.Velocity = Vec.Lerp(RB.Velocity, v, velK);
-        if (currentState == CarState.onCylindricalRoad)
-        {
-            RB.AddForce(-n * 100f * speed);
-        }
-        else
-        {
-            RB.AddForce(-n * 1000f * speed);
-            Vector3 vel = RB.Velocity;
-            if (vel.Y > 0f)
-            {
-                RB.Velocity = vel with { Y = 0f };
-            }
-        }
-
-        float q = MathF.Abs(Rotation.ToEuler(Transform.Rotation).Z - 180f);
-        SetTrail(q > 162f ? 7f : 0f);
+        HoldToRoad(v, n);
+        SetTrail(TiltFromUpright() > 162f ? 7f : 0f);
         maxR = 0f;
     }
 
@@ -408,16 +318,9 @@ public partial class EnemyController : Behaviour
         return 1f;
     }
 
-    /// <summary>Every 0.1 s: the nearest opponent at least 0.0015 of the race ahead, as the rocket's target.</summary>
-    private IEnumerator CheckForNearby()
-    {
-        while (SceneController.levelActive || starting)
-        {
-            ScanTargets();
-            yield return TargetScanWait;
-        }
-    }
+    protected override void ScanNearby() => ScanTargets();
 
+    /// <summary>The nearest opponent at least 0.0015 of the race ahead, as the rocket's target.</summary>
     internal void ScanTargets()
     {
         closestTarget = null;
@@ -439,22 +342,6 @@ public partial class EnemyController : Behaviour
                 closestTarget = e.Transform;
                 best = g;
             }
-        }
-    }
-
-    private static void SetEmission(ParticleEmitter? emitter, float rate)
-    {
-        if (emitter != null)
-        {
-            emitter.RateOverTime = rate;
-        }
-    }
-
-    private void SetTrail(float perUnit)
-    {
-        if (trail != null)
-        {
-            trail.RateOverDistance = perUnit;
         }
     }
 }

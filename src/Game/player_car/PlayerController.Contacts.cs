@@ -1,39 +1,12 @@
-using System.Collections;
-using System.Numerics;
-using Platform;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scene;
-using Platform.Timing;
 
-// Contacts with cars, obstacles and rods; boost pads and pickups; the short boost and the place counter.
+// The player's side of the contacts with cars, obstacles and rods; boost pads and pickups; the place counter.
 public partial class PlayerController
 {
-    private static readonly WaitSeconds PlaceScanWait = new(0.1f);
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (currentState == CarState.finished)
-        {
-            return;
-        }
-        RoadContactBegan(collision);
-        switch (collision.Layer)
-        {
-            case Layers.Car:
-                CarContact(collision.Transform);
-                break;
-            case Layers.Obstacle:
-                ObstacleContact(collision.Transform);
-                break;
-            case Layers.Rod:
-                RodContact(collision.Transform);
-                break;
-        }
-    }
-
     /// <summary>The car in front gains a boost; the car behind is held to the front car's former speed.</summary>
-    internal void CarContact(Transform other)
+    internal override void CarContact(Transform other)
     {
         float a = Vec.Angle(Transform.Position - other.Position, other.Forward);
         EnemyController? e = other.Root.GetComponent<EnemyController>();
@@ -70,49 +43,13 @@ public partial class PlayerController
         else if (a > 135f)
         {
             // The player runs into the other car's back.
-            if (e != null && !e.pushed && e.speed < e.maxSpeed * 1.1f * e.speedK)
-            {
-                emmitingTimer = 0f;
-                speed = e.speed;
-                e.GetBoosted(1f);
-            }
+            RunIntoBackOf(e);
         }
     }
 
-    /// <summary>An obstacle slows the car at most once per race, and only at speed.</summary>
-    internal void ObstacleContact(Transform obstacle)
-    {
-        if (currentState == CarState.flying)
-        {
-            return;
-        }
-        if (!slowedByAlready.Contains(obstacle) && speed > maxSpeed * 0.4f * speedK * speedK2)
-        {
-            if (!hasShield)
-            {
-                speed *= 0.775f;
-                camK *= 0.5f;
-            }
-            Sfx.Play(SoundId.ObstacleKnock);
-            slowedByAlready.Add(obstacle);
-        }
-    }
+    protected override void ObstacleKnocked() => Sfx.Play(SoundId.ObstacleKnock);
 
-    internal void RodContact(Transform rod)
-    {
-        Transform? holder = rod.Parent;
-        if (holder == null)
-        {
-            return;
-        }
-        holder.SceneObject.GetComponent<RodController>()?.BreakMe(Transform.Position, RB?.Velocity ?? Vector3.Zero);
-        if (!hasShield)
-        {
-            camK = 0.05f;
-            accelK = 0f;
-            speed *= 0.35f;
-        }
-    }
+    protected override void SlowedByRod() => accelK = 0f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -135,12 +72,9 @@ public partial class PlayerController
                 Engine.Destroy(obj);
                 break;
             case Layers.Shield:
-                shieldTimer = 10f;
                 shieldTakenAt = Time.GameTime;
                 Sfx.Play(hasShield ? SoundId.Pickup : SoundId.ShieldOn);
-                shield?.SceneObject.SetActive(true);
-                hasShield = true;
-                Engine.Destroy(obj);
+                TakeShield(obj);
                 break;
             case Layers.Rod:
                 obj.GetComponent<RodController>()?.ActivateMe();
@@ -148,63 +82,11 @@ public partial class PlayerController
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.Layer == Layers.Boost && other.Transform == boostedBy)
-        {
-            boostedBy = null;
-        }
-    }
+    protected override void ShieldRanOut() => Sfx.Play(SoundId.ShieldOff);
 
-    /// <summary>Short boost: 20 % more speed, the flame burning for k seconds.</summary>
-    public void GetBoosted(float k)
-    {
-        speed *= 1.2f;
-        SetEmission(PS, 75f);
-        emmitingTimer = k;
-        emmiting = true;
-    }
+    protected override void ScanNearby() => ScanPlace();
 
-    internal void RunEffectTimers(float dt)
-    {
-        if (emmiting)
-        {
-            emmitingTimer -= dt;
-            if (emmitingTimer < 0f && emmiting)
-            {
-                SetEmission(PS, 0f);
-                emmiting = false;
-            }
-        }
-        if (hasShield)
-        {
-            shieldTimer -= dt;
-            if (shieldTimer < 0f && hasShield)
-            {
-                shield?.SceneObject.SetActive(false);
-                hasShield = false;
-                Sfx.Play(SoundId.ShieldOff);
-            }
-        }
-    }
-
-    private void FireCannon(Transform target)
-    {
-        // The first cannon on the car: the shown body's (a car may carry hidden bodies too); a car without one fires nothing.
-        Canon? canon = GetComponentInChildren<Canon>() ?? GetComponentInChildren<Canon>(includeInactive: true);
-        canon?.Fire(target);
-    }
-
-    /// <summary>Every 0.1 s: the player's place, the opponents close by and the nearest one ahead to aim at.</summary>
-    private IEnumerator CheckForNearby()
-    {
-        while (SceneController.levelActive || starting)
-        {
-            ScanPlace();
-            yield return PlaceScanWait;
-        }
-    }
-
+    /// <summary>The player's place, the opponents close by and the nearest one ahead to aim at.</summary>
     internal void ScanPlace()
     {
         closestTarget = null;

@@ -1,75 +1,35 @@
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
-using Platform.Scene;
 using Platform.Splines;
 
-// Entering and leaving pieces, following the next spline in the air, the flight itself and the road contacts.
+// The player's rules for entering and leaving pieces and following the next spline in the air, and the flight
+// itself (the shared steps and the road contacts are CarController's).
 public partial class PlayerController
 {
-    private const string TrampolineTag = "Trampoline";
+    protected override float RoadProbeLength => spiral ? 3f : 1.5f;
 
-    /// <summary>Probes for the piece under the car and enters or leaves pieces.</summary>
-    internal void CheckState()
-    {
-        Vector3 down = -Transform.Up;
-        if (Physics.Raycast(Transform.Position, down, out RaycastHit hit, spiral ? 3f : 1.5f, Layers.Mask.Road))
-        {
-            Transform? piece = hit.Collider.Transform.Parent;
-            if (piece != null && (piece != curRoad || currentState == CarState.flying))
-            {
-                GetOnRoad(piece.GetComponent<RoadInfo>());
-            }
-        }
-        else if (curRoad != null && collidingWith == null && currentState != CarState.flying)
-        {
-            GetOffCurrentRoad();
-        }
-    }
+    protected override float LandingContactVelK => 0.66f;
 
-    public void GetOnRoad(RoadInfo? RI)
+    protected override Vector3 TurnVelocity(Vector3 from, Vector3 to, float t) => Vec.Slerp(from, to, t);
+
+    public override void GetOnRoad(RoadInfo? RI)
     {
-        if (RI == null)
+        if (!MayEnter(RI))
         {
-            // A layer 9 surface outside any piece: nothing to follow.
             return;
         }
-        if (currentState == CarState.finished)
-        {
-            rightComponent = 0f;
-            return;
-        }
-        prState = currentState;
+        TakeRoadFamily(RI);
         steeredInAir = false;
-        if (RI.type == RoadInfo.RoadType.CylindricalRoad)
-        {
-            currentState = CarState.onCylindricalRoad;
-        }
-        else if (RI.type == RoadInfo.RoadType.FlatRoad)
-        {
-            currentState = CarState.onFlatRoad;
-        }
 
         if (RI.type == RoadInfo.RoadType.Finish)
         {
-            currentState = CarState.finished;
-            maxSpeed = 0.01f;
-            SC = RI.spline;
-            maxDis = 6.5f;
-            curRoad = RI.Transform;
+            EnterFinish(RI);
             camK = 0.05f;
-            velK = 1f;
             if (SceneContr != null)
             {
                 SceneContr.playerPlacement = SceneContr.playersFinished;
                 SceneContr.playersFinished += 1;
-            }
-            emmitingTimer = 0f;
-            roadN = RoadGenerator.totalElements;
-            rightComponent = 0f;
-            if (col != null)
-            {
-                col.Material = null;
             }
             return;
         }
@@ -109,7 +69,7 @@ public partial class PlayerController
         roadN = RI.index;
     }
 
-    public void GetOffCurrentRoad()
+    public override void GetOffCurrentRoad()
     {
         if (currentState == CarState.finished || RB == null)
         {
@@ -124,25 +84,19 @@ public partial class PlayerController
                 SplineSample p = SC.Project(pos);
                 RB.AddForce((p.Position - pos) * 100f * speed);
             }
-            RoadInfo? ri = curRoad?.GetComponent<RoadInfo>();
-            if (ri != null && ri.transition && curRoad!.CompareTag(TrampolineTag))
+            if (ThrowFromTrampoline())
             {
-                RB.Velocity = RB.Velocity with { Y = 21f };
                 maxDis = 10f;
             }
         }
-        camK = 0.05f;
+        TakeOff();
         velK = 0.1f;
-        rightComponent = 0f;
-        currentState = CarState.flying;
-        maxR = 0f;
         RB.AngularVelocity = Vector3.Zero;
         steadyInAir = Platform.Storage.Settings.SteadyInAir;
         steeredInAir = false;
     }
 
-    /// <summary>In the air, moves on to the spline of the piece after the current one.</summary>
-    public void SwitchToNextSpline()
+    public override void SwitchToNextSpline()
     {
         RoadInfo? ri = curRoad?.GetComponent<RoadInfo>();
         SC = ri?.nextSpline;
@@ -190,17 +144,8 @@ public partial class PlayerController
 
         Vector3 pos = Transform.Position;
         Vector3 vel = RB.Velocity;
-        float vy0 = vel.Y;
-        Vector3 heading = Vec.Normalized(Vec.Flat(vel));
         float s = Mathx.Clamp(rightComponent * rotSpeed / 11.5f, -3f * ws, 3f * ws);
-
-        Vector3 velDir = Vec.Normalized(vel);
-        if (velDir != Vector3.Zero &&
-            Physics.Raycast(pos, velDir, out _, 4f + vel.Length() * dt * 1.5f, Layers.Mask.Landing))
-        {
-            camK = 0.05f;
-            velK = 0.66f;
-        }
+        BraceForLanding(pos, vel, dt);
 
         float x = FlightBlendGoal(s);
         if (MathF.Abs(s) > 0.1f)
@@ -208,183 +153,105 @@ public partial class PlayerController
             steeredInAir = true;
         }
 
-        float q = TiltFromUpright();
-
         if (SC != null)
         {
-            SplineSample p = SC.Project(pos);
-            if (p.Percent >= 0.99)
-            {
-                SwitchToNextSpline();
-                if (SC != null)
-                {
-                    p = SC.Project(pos);
-                }
-            }
-            int n = RoadGenerator.totalElements;
-            progress = n <= 0 ? 0f : Mathx.Clamp01((roadN + (float)p.Percent) / n);
-
-            // Above the spline only the horizontal distance counts.
-            float carY = MathF.Max(MathF.Min(pos.Y, p.Position.Y), -1000f);
-            float d = Vector3.Distance(new Vector3(pos.X, carY, pos.Z), p.Position);
-            float o = Mathx.Clamp01((d - maxDis) * 0.25f);
-            if (o > x && d > maxDis && !twoSided)
-            {
-                x = o;
-            }
-            if (x > maxR)
-            {
-                maxR = Mathx.Clamp01(Mathx.Lerp(maxR, x, dt * 4f));
-            }
-
-            Vector3 splineVel = p.Forward * speed;
-            Vector3 vb = vel;
-            if (prState is CarState.onCylindricalRoad or CarState.onFlatRoad)
-            {
-                vb = Vec.Slerp(vel, new Vector3(splineVel.X, vel.Y, splineVel.Z), velK);
-            }
-            Vector3 w = heading * speed + Transform.Right * s;
-            RB.Velocity = Vec.Slerp(vb, new Vector3(w.X, vy0, w.Z), (maxR + 5f) / 6f);
-            ApplyFlightForces();
-
-            heading = Vec.Normalized(Vec.Flat(RB.Velocity));
-            float y1 = Vec.SignedAngle(Vec.Flat(p.Forward), Vec.Forward, Vec.Up);
-            float y2 = Vec.SignedAngle(heading, Vec.Forward, Vec.Up);
-            float yaw = Mathx.LerpAngle(y1, y2, maxR);
-
-            SetFlightCamera(pos, p, heading, q);
-
-            Vector3 up;
-            if (prState != CarState.onCylindricalRoad)
-            {
-                up = Transform.Up;
-            }
-            else
-            {
-                float c = twoSided ? pos.Y : MathF.Max(pos.Y, p.Position.Y);
-                up = new Vector3(p.Position.X, c, p.Position.Z) - pos;
-            }
-            if (prState == CarState.onFlatRoad || maxDis < 6.55f || (curRoad != null && curRoad.CompareTag(TrampolineTag)))
-            {
-                up = Vec.Up;
-            }
-
-            Quaternion rot = Transform.Rotation;
-            // The turn rate takes this frame's blend: a car leaving the spline's reach turns free at once.
-            float turnRate = TurnRate(dt);
-            Quaternion free = Rotation.Euler(10f, -yaw, -11.5f * s);
-            Vector3 velNow = Vec.Normalized(RB.Velocity);
-            Quaternion alongVel = velNow == Vector3.Zero ? rot : Rotation.LookRotation(velNow, Transform.Up);
-            Quaternion r1 = Rotation.Slerp(alongVel, free, maxR);
-            Quaternion alongSpline = splineVel.LengthSquared() > 1e-8f ? Rotation.LookRotation(splineVel, up) : rot;
-            Quaternion r2 = Rotation.Slerp(rot, alongSpline, velK);
-            Quaternion r3 = Rotation.Slerp(r2, r1, (5f + maxR) / 6f);
-            Transform.Rotation = Rotation.Slerp(rot, r3, turnRate);
+            FlyAlongSpline(pos, vel, s, x, dt);
         }
         else
         {
-            // After the last piece before the finish: fly free until the finish or the water.
-            progress = Mathx.Clamp01(RoadGenerator.totalElements <= 0 ? 0f : roadN / (float)RoadGenerator.totalElements);
-            if (maxR < 1f)
-            {
-                maxR = Mathx.Clamp01(Mathx.Lerp(maxR, 1f, dt * 4f));
-            }
-            Vector3 w = heading * speed + Transform.Right * s;
-            RB.Velocity = new Vector3(w.X, vy0, w.Z);
-            ApplyFlightForces();
-
-            heading = Vec.Normalized(Vec.Flat(RB.Velocity));
-            SetFreeFlightCamera(pos, heading);
-            Quaternion free = Rotation.Euler(10f, -Vec.SignedAngle(heading, Vec.Forward, Vec.Up), -11.5f * s);
-            Transform.Rotation = Rotation.Slerp(Transform.Rotation, free, TurnRate(dt));
+            FlyFree(pos, vel, s, dt);
         }
         RB.AngularVelocity = Vector3.Zero;
         return true;
     }
 
-    private float TurnRate(float dt) => dt * Mathx.Lerp(6f, 12f, 0.5f * (camK + maxR));
-
-    private void ApplyFlightForces()
+    /// <summary>A landing surface ahead along the flight path: settle as if it were already touched.</summary>
+    private void BraceForLanding(Vector3 pos, Vector3 vel, float dt)
     {
-        RB!.AddForce(-Vec.Up * 225f * speed * (1f - maxR));
-        if (RB.Velocity.Y > 0f && maxR > 0.95f)
-        {
-            RB.AddForce(-Vec.Up * 200f * speed * maxR);
-        }
-        if (RB.Velocity.Y < -80f)
-        {
-            RB.Velocity = RB.Velocity with { Y = -80f };
-        }
-    }
-
-    // Road-surface and landing contacts ------------------------------------------------------------
-
-    private void RoadContactBegan(Collision collision)
-    {
-        Collider other = collision.Collider;
-        int layer = other.SceneObject.Layer;
-        if (layer == Layers.Road)
-        {
-            Transform? piece = other.Transform.Parent;
-            if (piece == null)
-            {
-                return;
-            }
-            if (piece != curRoad || currentState == CarState.flying)
-            {
-                GetOnRoad(piece.GetComponent<RoadInfo>());
-            }
-            colTimer = 0.1f;
-            resetCol = false;
-            collidingWith = piece;
-        }
-        else if (layer == Layers.Landing && currentState == CarState.flying)
+        Vector3 velDir = Vec.Normalized(vel);
+        if (velDir != Vector3.Zero &&
+            Physics.Raycast(pos, velDir, out _, 4f + vel.Length() * dt * 1.5f, Layers.Mask.Landing))
         {
             camK = 0.05f;
             velK = 0.66f;
         }
     }
 
-    protected override void OnCollisionStay(Collision collision)
+    /// <summary>The flight with a spline ahead: its distance raises the blend x (except over a two-sided
+    /// piece), and the velocity and the pose blend from the spline's toward the free heading.</summary>
+    private void FlyAlongSpline(Vector3 pos, Vector3 vel, float s, float x, float dt)
     {
-        if (currentState == CarState.finished)
+        float q = TiltFromUpright();
+        SplineSample p = ProjectAlongFlight(pos);
+        int n = RoadGenerator.totalElements;
+        progress = n <= 0 ? 0f : Mathx.Clamp01((roadN + (float)p.Percent) / n);
+
+        float o = OutOfReach(pos, p, out float d);
+        if (o > x && d > maxDis && !twoSided)
         {
-            return;
+            x = o;
         }
-        Collider other = collision.Collider;
-        if (other.SceneObject.Layer == Layers.Road && other.Transform.Parent != null)
-        {
-            collidingWith = other.Transform.Parent;
-        }
+        GrowReach(x, dt);
+
+        Vector3 splineVel = p.Forward * speed;
+        SteerFlight(vel, splineVel, s);
+        ApplyFlightForces();
+
+        float yaw = FlightYaw(p, out Vector3 heading);
+        SetFlightCamera(pos, p, heading, q);
+        Vector3 up = FlightUp(pos, p);
+        Quaternion alongSpline = splineVel.LengthSquared() > 1e-8f ? Rotation.LookRotation(splineVel, up) : Transform.Rotation;
+        TurnInFlight(alongSpline, yaw, s, dt);
     }
 
-    protected override void OnCollisionExit(Collision collision)
+    /// <summary>The up of the pose along the spline: out of a tube, toward its axis (only the horizontal part
+    /// when the car is above it, unless the piece is two-sided); world up out of a flat piece, a narrow tube or
+    /// a trampoline; otherwise the car's own.</summary>
+    private Vector3 FlightUp(Vector3 pos, SplineSample p)
     {
-        if (currentState == CarState.finished)
+        Vector3 up;
+        if (prState != CarState.onCylindricalRoad)
         {
-            return;
+            up = Transform.Up;
         }
-        Collider other = collision.Collider;
-        if (other.SceneObject.Layer != Layers.Road)
+        else
         {
-            return;
+            float c = twoSided ? pos.Y : MathF.Max(pos.Y, p.Position.Y);
+            up = new Vector3(p.Position.X, c, p.Position.Z) - pos;
         }
-        Transform? piece = other.Transform.Parent;
-        bool underCar = Physics.Raycast(Transform.Position, -Transform.Up, spiral ? 3f : 1.5f, Layers.Mask.Road);
-        if (!underCar && piece == curRoad && camK > 0.25f && currentState != CarState.flying)
+        if (prState == CarState.onFlatRoad || maxDis < 6.55f || (curRoad != null && curRoad.CompareTag(TrampolineTag)))
         {
-            GetOffCurrentRoad();
+            up = Vec.Up;
         }
-        if (piece != null && piece == collidingWith)
+        return up;
+    }
+
+    /// <summary>After the last piece before the finish: fly free until the finish or the water.</summary>
+    private void FlyFree(Vector3 pos, Vector3 vel, float s, float dt)
+    {
+        progress = Mathx.Clamp01(RoadGenerator.totalElements <= 0 ? 0f : roadN / (float)RoadGenerator.totalElements);
+        GrowReach(1f, dt);
+        Vector3 heading = Vec.Normalized(Vec.Flat(vel));
+        Vector3 w = heading * speed + Transform.Right * s;
+        RB!.Velocity = new Vector3(w.X, vel.Y, w.Z);
+        ApplyFlightForces();
+
+        heading = Vec.Normalized(Vec.Flat(RB.Velocity));
+        SetFreeFlightCamera(pos, heading);
+        Quaternion free = Rotation.Euler(10f, -Vec.SignedAngle(heading, Vec.Forward, Vec.Up), -11.5f * s);
+        Transform.Rotation = Rotation.Slerp(Transform.Rotation, free, TurnRate(dt));
+    }
+
+    private void ApplyFlightForces()
+    {
+        PullDownInFlight();
+        if (RB!.Velocity.Y > 0f && maxR > 0.95f)
         {
-            if (colTimer <= 0f)
-            {
-                collidingWith = null;
-            }
-            else
-            {
-                resetCol = true;
-            }
+            RB.AddForce(-Vec.Up * 200f * speed * maxR);
+        }
+        if (RB.Velocity.Y < -80f)
+        {
+            RB.Velocity = RB.Velocity with { Y = -80f };
         }
     }
 }

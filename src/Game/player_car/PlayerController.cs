@@ -8,33 +8,12 @@ using Platform.Splines;
 /// <summary>The player's car: follows the spline of the piece under it with a smoothed speed, steers
 /// from the drag, flies between pieces, reacts to contacts and places the camera. This file holds the
 /// record, creation, the frame order, the speed law and the motion on a piece.</summary>
-public partial class PlayerController : Behaviour
+public partial class PlayerController : CarController
 {
-    public float speed = 30f;
-    public float maxSpeed = 30f;
-    internal float startSpeed = 30f;
     internal float startrotSpeed = 30f;
-    public float speedK = 1f;
-    public float speedK2 = 1f;
-    public float rotSpeed = 30f;
-    internal PhysicsBody? RB;
     internal Transform? cam;
-    public Transform? mesh;
-    public float rightComponent;
-    public CarState currentState = CarState.onCylindricalRoad;
-    public CarState prState = CarState.onCylindricalRoad;
-    public Spline? SC;
-    public Transform? curRoad;
-    public float camK = 1f;
-    public float velK = 1f;
-    public Transform? collidingWith;
     internal bool dead;
-    internal float colTimer = 0.1f;
-    internal bool resetCol;
-    public bool needsUTurn;
-    internal bool spiral;
     public bool twoSided;
-    public float maxR;
 
     /// <summary>"Steady in the air" (the player's setting, read as each flight begins): the steer frees the car
     /// from the spline only beyond <see cref="SteadyDeadZone"/>.</summary>
@@ -45,37 +24,19 @@ public partial class PlayerController : Behaviour
 
     /// <summary>With "Steady in the air", sideways commands up to this size leave the flight blend alone.</summary>
     public const float SteadyDeadZone = 2f;
-    internal float maxDis = 10f;
-    internal bool starting = true;
-    public float ws;
-    internal List<Transform> slowedByAlready = [];
-    public ParticleEmitter? PS;
-    public ParticleEmitter? trail;
-    internal bool emmiting;
-    internal bool hasShield;
-    internal float emmitingTimer = 3f;
-    internal float shieldTimer;
 
     /// <summary>Game time the last rocket and shield were taken (−1: none yet), and whom the rocket went for
     /// (null when it was lost for want of a target): the heads-up display shows them.</summary>
     [NonSerialized] internal float rocketTakenAt = -1f;
     [NonSerialized] internal Transform? rocketTarget;
     [NonSerialized] internal float shieldTakenAt = -1f;
-    internal SceneController? SceneContr;
     internal bool stoppedAtFinishLine;
     internal int turnDeg;
-    public int roadN;
-    public float progress;
-    public Collider? col;
-    public EnemyController[] enemies = [];
     public int nearbyEnemies;
     public Transform? splash;
-    public Transform? shield;
-    public Transform? closestTarget;
     internal float disToCam = 20f;
     internal float accelK = 1f;
     internal float accel;
-    internal Transform? boostedBy;
 
     // What the motion of this frame hands to the camera placement.
     [NonSerialized] private Camera? mainCamera;
@@ -119,16 +80,7 @@ public partial class PlayerController : Behaviour
         float dt = Time.DeltaTime;
 
         // 4: release the held contact once its hold time has run out.
-        if (collidingWith != null)
-        {
-            colTimer -= dt;
-            if (colTimer <= 0f && resetCol)
-            {
-                colTimer = 0.1f;
-                resetCol = false;
-                collidingWith = null;
-            }
-        }
+        ReleaseHeldContact(dt);
 
         CheckState();
         float drag = ReadDragTarget();
@@ -137,9 +89,7 @@ public partial class PlayerController : Behaviour
         if (boostedBy != null)
         {
             speed = maxSpeed * 1.33f * speedK;
-            SetEmission(PS, 75f);
-            emmitingTimer = 1f;
-            emmiting = true;
+            BurnFlame(1f);
         }
 
         SmoothSteering(drag, dt);
@@ -235,23 +185,8 @@ public partial class PlayerController : Behaviour
             Transform.Rotation = Rotation.Slerp(Transform.Rotation, Rotation.LookRotation(v, n), velK);
         }
 
-        RB.Velocity = Vec.Lerp(RB.Velocity, v, velK);
-        if (currentState == CarState.onCylindricalRoad)
-        {
-            // Away from the axis, growing with the distance: pressed against the tube wall.
-            RB.AddForce(-n * 100f * speed);
-            RB.Constraints = BodyConstraints.FreezeRotation;
-        }
-        else
-        {
-            RB.AddForce(-n * 1000f * speed);
-            Vector3 vel = RB.Velocity;
-            if (vel.Y > 0f)
-            {
-                RB.Velocity = vel with { Y = 0f };
-            }
-            RB.Constraints = currentState == CarState.onFlatRoad ? BodyConstraints.FreezeRotation : BodyConstraints.None;
-        }
+        HoldToRoad(v, n);
+        RB.Constraints = currentState is CarState.onCylindricalRoad or CarState.onFlatRoad ? BodyConstraints.FreezeRotation : BodyConstraints.None;
 
         float q = TiltFromUpright();
         SetRoadCamera(pos, p, f, q);
@@ -271,15 +206,6 @@ public partial class PlayerController : Behaviour
         return true;
     }
 
-    /// <summary>|roll − 180|: 180 upright, 0 upside down.</summary>
-    private float TiltFromUpright() => MathF.Abs(Rotation.ToEuler(Transform.Rotation).Z - 180f);
-
-    internal static float RaceProgress(int pieceIndex, float percent)
-    {
-        int n = RoadGenerator.totalElements;
-        return n <= 0 ? 0f : Mathx.Clamp01(pieceIndex / (float)n + percent / n);
-    }
-
     private bool FallCheck()
     {
         if (Transform.Position.Y < RoadGenerator.waterHeight - 2f && !dead)
@@ -290,21 +216,5 @@ public partial class PlayerController : Behaviour
             return true;
         }
         return false;
-    }
-
-    private static void SetEmission(ParticleEmitter? emitter, float rate)
-    {
-        if (emitter != null)
-        {
-            emitter.RateOverTime = rate;
-        }
-    }
-
-    private void SetTrail(float perUnit)
-    {
-        if (trail != null)
-        {
-            trail.RateOverDistance = perUnit;
-        }
     }
 }
