@@ -13,7 +13,7 @@ public sealed class DrawOrderTests
     [InlineData(10f, 0f, 0f, 1f, 1f, 1f, 81f)]        // a small box ahead: to its near face
     [InlineData(10f, 10f, 0f, 1f, 1f, 1f, 162f)]      // off to a side: to its nearest corner edge
     public void Nearness_is_to_the_nearest_point_of_the_box_not_its_centre(float cx, float cy, float cz, float ex, float ey, float ez, float expected) =>
-        Assert.Equal(expected, SceneRenderer.NearDistanceSquared(new Bounds(new Vector3(cx, cy, cz), new Vector3(ex, ey, ez)), Vector3.Zero), 3);
+        Assert.Equal(expected, MeshPass.NearDistanceSquared(new Bounds(new Vector3(cx, cy, cz), new Vector3(ex, ey, ez)), Vector3.Zero), 3);
 
     [Fact]
     public void A_road_piece_under_the_camera_comes_before_a_car_ahead_whose_centre_is_nearer()
@@ -21,6 +21,6 @@ public sealed class DrawOrderTests
         var road = new Bounds(new Vector3(0, -3, 60), new Vector3(6, 2, 70));
         var car = new Bounds(new Vector3(0, 0, 12), new Vector3(1, 1, 2));
         Assert.True(Vector3.Distance(car.Center, Vector3.Zero) < Vector3.Distance(road.Center, Vector3.Zero));
-        Assert.True(SceneRenderer.NearDistanceSquared(road, Vector3.Zero) < SceneRenderer.NearDistanceSquared(car, Vector3.Zero));
+        Assert.True(MeshPass.NearDistanceSquared(road, Vector3.Zero) < MeshPass.NearDistanceSquared(car, Vector3.Zero));
     }
 }
