@@ -271,6 +271,37 @@ public sealed class OpponentFlightTests
         }
     }
 
+    [Fact]
+    public void In_the_air_an_opponent_turns_at_the_rate_of_the_blend_it_reached_this_frame()
+    {
+        // As for the player's car: one long frame, the car facing across its flight, flown beyond reach from a
+        // blend of 0 or within reach from the blend the first ends with. It does not steer (no turning speed).
+        (Quaternion turned, float blend) Fly(float x, float blend)
+        {
+            (OpponentHarness h, EnemyController a) = Airborne(new Vector3(x, 10f, 500f));
+            using (h)
+            {
+                a.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+                a.GetComponent<PhysicsBody>()!.AngularVelocity = Vector3.Zero;
+                a.maxRotSpeed = 0f;
+                a.targetRotSpeed = 0f;
+                a.maxR = blend;
+                a.camK = 0f;
+                a.velK = 0f;
+                h.Car.Race.Frames(1, 0.1f);
+                Assert.Equal(CarState.flying, a.currentState);
+                return (a.Transform.Rotation, a.maxR);
+            }
+        }
+
+        (Quaternion freed, float reached) = Fly(30f, 0f);
+        Assert.True(reached > 0.2f, $"the blend rose only to {reached}");
+        (Quaternion held, float kept) = Fly(5f, reached);
+        Assert.Equal(reached, kept, 5);
+        float apart = Rotation.Angle(freed, held);
+        Assert.True(apart < 0.5f, $"the same blend turned the cars {apart:F2}° apart");
+    }
+
     [Theory]
     [InlineData(8f, false, false, -0.8f)]   // right of the floor line by 8 of a reach of 10: steers back left
     [InlineData(-5f, false, false, 0.5f)]
