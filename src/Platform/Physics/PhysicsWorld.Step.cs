@@ -127,8 +127,9 @@ public sealed partial class PhysicsWorld
         }
         if (_rescaled.Count > 0)
         {
-            rb.Position = target;
-            rb.Orientation = targetRot;
+            // Resized before the pose is set, whose setters put every shape of the body into the broad phase's tree
+            // anew: a shape grown past its box in the tree meets only what the tree paired it with before, and
+            // which of those stale pairs the tree still keeps follows its hash set's order, new in every process.
             foreach (ColliderState s in _rescaled)
             {
                 if (!ResizeInPlace(s))
@@ -137,6 +138,8 @@ public sealed partial class PhysicsWorld
                 }
             }
             _rescaled.Clear();
+            rb.Position = target;
+            rb.Orientation = targetRot;
             return;
         }
         if (kinematic)

@@ -239,6 +239,65 @@ public sealed class MotionTests
         Assert.InRange(obj.Transform.Position.Y, shrunkY - 0.05f, shrunkY + 0.05f);
     }
 
+    // A missile leaves its cannon tiny and grows to full size within a step or two. A shape that grows past the box
+    // the broad phase keeps for it meets only what that box already paired it with; which stale pairs are still
+    // kept follows the order of the broad phase's hash set, new in every process, so two runs of the same race
+    // met a car a step apart. Grown in place, a shape must meet what it now overlaps in that very step.
+    [Theory]
+    [InlineData("sphere", true)]
+    [InlineData("box", true)]
+    [InlineData("capsule", true)]
+    [InlineData("sphere", false)]
+    [InlineData("box", false)]
+    public void A_shape_grown_in_place_meets_what_it_now_overlaps_in_the_same_step(string kind, bool trigger)
+    {
+        var f = new PhysicsFixture();
+        SceneObject grower = f.Object("grower", Vector3.Zero);
+        Collider collider = kind switch
+        {
+            "sphere" => Sphere(grower, 1f),
+            "box" => Box(grower, new Vector3(2f)),
+            _ => Capsule(grower),
+        };
+        collider.IsTrigger = trigger;
+        grower.Transform.LocalScale = new Vector3(0.01f);
+        f.Body(grower, gravity: false);
+        var log = grower.AddComponent<ContactLog>();
+        // Its side 1.2 from the grower's middle: far from the tiny shape, inside the grown one (half size 1.5).
+        f.BoxBody("car", new Vector3(1.7f, 0, 0), new Vector3(1f), gravity: false);
+        f.Frames(3);
+        Assert.Empty(log.Events);
+
+        grower.Transform.LocalScale = new Vector3(1.5f);
+        f.Frames(1);
+
+        Assert.Equal(1, log.Count(trigger ? "tenter car" : "enter car"));
+    }
+
+    private static Collider Sphere(SceneObject obj, float radius)
+    {
+        var c = obj.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        return c;
+    }
+
+    private static Collider Box(SceneObject obj, Vector3 size)
+    {
+        var c = obj.AddComponent<BoxCollider>();
+        c.Size = size;
+        return c;
+    }
+
+    private static Collider Capsule(SceneObject obj)
+    {
+        // Lying along x toward the car: radius 0.5, 3 long with its caps.
+        var c = obj.AddComponent<CapsuleCollider>();
+        c.Radius = 0.5f;
+        c.Height = 2f;
+        c.Direction = 0;
+        return c;
+    }
+
     private static MeshData Cube(float size)
     {
         float h = size / 2f;
