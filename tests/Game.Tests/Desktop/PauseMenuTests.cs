@@ -103,12 +103,7 @@ public sealed class PauseMenuTests
         Assert.True(button.ActiveInHierarchy);
         UiSystem ui = UiSystem.Of(race.Engine);
         ui.Layout();
-        Vector2 at = ui.Nodes.Single(n => n.Object == button).Rect.Center;
-        race.Engine.Input.SetPointer(at);
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(1);
+        race.Hand.Tap(ui.Nodes.Single(n => n.Object == button).Rect.Center);
         Assert.True(menu.SettingsOpen);
         Assert.True(race.Engine.Paused);
         Assert.DoesNotContain("Start event", race.Lines);
@@ -260,11 +255,7 @@ public sealed class PauseMenuTests
         UiSystem ui = UiSystem.Of(race.Engine);
         ui.Layout();
         UiNode bar = ui.Nodes.First(n => n.Object.Name == "Bar" && n.Object.Transform.Parent!.SceneObject.Name == "Music");
-        race.Engine.Input.SetPointer(new Vector2(bar.Rect.X + bar.Rect.Width * 0.3f, bar.Rect.Center.Y));
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(1);
+        race.Hand.Tap(new Vector2(bar.Rect.X + bar.Rect.Width * 0.3f, bar.Rect.Center.Y));
         Assert.Equal(0.3f, Settings.MusicVolume);
     }
 }

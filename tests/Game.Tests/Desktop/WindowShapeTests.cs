@@ -126,23 +126,14 @@ public sealed class WindowShapeTests
         {
             UiSystem ui = UiSystem.Of(race.Engine);
             ui.Layout();
-            Vector2 at = ui.Nodes.First(n => n.Object.Name == "Race" && n.Object.Transform.Parent!.SceneObject.Name == "StartButton").Rect.Center;
-            race.Engine.Input.SetPointer(at);
-            race.Engine.Input.SetPrimaryButton(true);
-            race.Frames(1);
-            race.Engine.Input.SetPrimaryButton(false);
-            race.Frames(1);
+            race.Hand.Tap(ui.Nodes.First(n => n.Object.Name == "Race" && n.Object.Transform.Parent!.SceneObject.Name == "StartButton").Rect.Center);
             Assert.Contains("Start event", race.Lines);
 
             // A tap in the middle of the window, as --tap-at does, starts it too (in a fresh scene).
         }
         using (RaceHarness race = Menu(w, h))
         {
-            race.Engine.Input.SetPointer(new Vector2(w / 2f, h / 2f));
-            race.Engine.Input.SetPrimaryButton(true);
-            race.Frames(1);
-            race.Engine.Input.SetPrimaryButton(false);
-            race.Frames(1);
+            race.Hand.Tap(new Vector2(w / 2f, h / 2f));
             Assert.Contains("Start event", race.Lines);
         }
         using (RaceHarness race = Menu(w, h))

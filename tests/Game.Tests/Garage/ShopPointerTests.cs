@@ -18,12 +18,7 @@ public sealed class ShopPointerTests
 
     private static void Tap(RaceHarness race, SceneObject obj)
     {
-        Vector2 at = CenterOf(race, obj);
-        race.Engine.Input.SetPointer(at);
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(1);
+        race.Hand.Tap(CenterOf(race, obj));
     }
 
     [Fact]

@@ -29,6 +29,8 @@ internal sealed class CarHarness : IDisposable
 
     public Engine Engine => Race.Engine;
 
+    public InputDriver Hand => Race.Hand;
+
     public SceneController SC => Race.SC;
 
     public PlayerController PC => Engine.FindObjectOfType<PlayerController>()!;

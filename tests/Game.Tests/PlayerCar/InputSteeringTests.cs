@@ -16,13 +16,13 @@ public sealed class InputSteeringTests
     }
 
     /// <summary>The car's smoothed steering and sideways place after each of <paramref name="frames"/> frames.</summary>
-    private static List<(float Rc, float X)> Run(Action<InputState, int, int> feed, int frames = 40)
+    private static List<(float Rc, float X)> Run(Action<CarHarness, int> feed, int frames = 40)
     {
         using CarHarness h = OnRoad();
         var trace = new List<(float, float)>();
         for (int i = 0; i < frames && SceneController.levelActive; i++)
         {
-            feed(h.Engine.Input, i, h.Engine.Screen.Width);
+            feed(h, i);
             h.Race.Frames(1);
             trace.Add((h.PC.rightComponent, h.PC.Transform.Position.X));
         }
@@ -30,47 +30,25 @@ public sealed class InputSteeringTests
     }
 
     /// <summary>A finger moving steadily sideways by <paramref name="perFrame"/> of the window each 1/60 s.</summary>
-    private static Action<InputState, int, int> Drag(float perFrame) => (input, i, w) =>
+    private static Action<CarHarness, int> Drag(float perFrame) => (h, i) =>
     {
-        input.SetPointer(new Vector2(w * 0.5f + i * perFrame * w, 900));
-        input.SetPrimaryButton(true);
+        int w = h.Engine.Screen.Width;
+        h.Hand.Press(new Vector2(w * 0.5f + i * perFrame * w, 900));
     };
-
-    public static TheoryData<string, float> Feeds => new()
-    {
-        { "right arrow", 1f }, { "D", 1f }, { "left arrow", -1f }, { "A", -1f }, { "d-pad right", 1f },
-        { "stick right", 1f }, { "stick half left", -0.5f }, { "both arrows", 0f }, { "stick in its dead zone", 0f },
-    };
-
-    private static void Feed(InputState input, string what)
-    {
-        switch (what)
-        {
-            case "right arrow": input.SetKey(Key.Right, true); break;
-            case "D": input.SetKey(Key.D, true); break;
-            case "left arrow": input.SetKey(Key.Left, true); break;
-            case "A": input.SetKey(Key.A, true); break;
-            case "d-pad right": input.SetGamepadButton(GamepadButton.DpadRight, true); break;
-            case "stick right": input.SetGamepadStick(new Vector2(1f, 0.2f)); break;
-            case "stick half left": input.SetGamepadStick(new Vector2(-(0.5f * (1f - SteeringAxis.StickDeadZone) + SteeringAxis.StickDeadZone), 0f)); break;
-            case "both arrows": input.SetKey(Key.Left, true); input.SetKey(Key.Right, true); break;
-            case "stick in its dead zone": input.SetGamepadStick(new Vector2(0.1f, 0f)); break;
-        }
-    }
 
     [Theory]
-    [MemberData(nameof(Feeds))]
+    [MemberData(nameof(SteeringKeys.Cases), MemberType = typeof(SteeringKeys))]
     public void A_held_key_or_stick_steers_exactly_as_a_steady_drag_of_the_same_speed(string what, float axis)
     {
         // The keys go down a frame late: a drag's first frame only takes the finger's place.
-        List<(float Rc, float X)> keys = Run((input, i, _) =>
+        List<(float Rc, float X)> keys = Run((h, i) =>
         {
             if (i > 0)
             {
-                Feed(input, what);
+                SteeringKeys.Hold(h.Engine.Input, what);
             }
         });
-        List<(float Rc, float X)> drag = Run((input, i, w) => Drag(axis * SteeringAxis.KeyDragPerFrame)(input, i, w));
+        List<(float Rc, float X)> drag = Run(Drag(axis * SteeringAxis.KeyDragPerFrame));
         Assert.Equal(40, keys.Count);
         Assert.Equal(40, drag.Count);
         for (int i = 0; i < keys.Count; i++)
@@ -109,8 +87,7 @@ public sealed class InputSteeringTests
             for (int i = 0; i < frames; i++)
             {
                 double t = i / (double)fps;
-                h.Engine.Input.SetPointer(new Vector2(Finger(t, w), 900));
-                h.Engine.Input.SetPrimaryButton(true);
+                h.Hand.Press(new Vector2(Finger(t, w), 900));
                 h.Race.Frames(1, 1f / fps);
                 // A frame's drag is the finger's speed over that frame: it belongs to the frame's middle.
                 trace.Add((t - 0.5 / fps, h.PC.rightComponent));
@@ -148,9 +125,7 @@ public sealed class InputSteeringTests
             for (int i = 0; i < 240 && SceneController.levelActive; i++)
             {
                 // A hard, steady drag to the right.
-                h.Engine.Input.SetPointer(new Vector2(h.Engine.Screen.Width * 0.1f + i * 6f, 900));
-                h.Engine.Input.SetPrimaryButton(true);
-                h.Race.Frames(1);
+                h.Hand.Press(new Vector2(h.Engine.Screen.Width * 0.1f + i * 6f, 900)).Frames();
                 if (i > 120)
                 {
                     // The road runs along +z: its right is +x.

@@ -10,10 +10,10 @@ namespace Game.Tests.PlayerCar;
 /// <summary>The drag as a fraction of the window, its smoothing, and the camera behind and above the car.</summary>
 public sealed class SteeringCameraTests
 {
-    /// <summary>Feeds a pointer state, ticks one frame (the race is not running, so the car ignores it) and reads the drag.</summary>
-    private static float DragAfter(CarHarness h, Action<InputState> feed)
+    /// <summary>Feeds the pointer, ticks one frame (the race is not running, so the car does not move) and reads the drag.</summary>
+    private static float DragAfter(CarHarness h, Action<InputDriver> feed)
     {
-        feed(h.Engine.Input);
+        feed(h.Hand);
         h.Race.Frames(1);
         return h.PC.ReadDragTarget();
     }
@@ -25,17 +25,17 @@ public sealed class SteeringCameraTests
         h.Race.Frames(1);
         int w = h.Engine.Screen.Width;
 
-        Assert.Equal(0f, DragAfter(h, i => { i.SetPointer(500, 900); i.SetPrimaryButton(true); }));
-        Assert.Equal(0.25f, DragAfter(h, i => i.SetPointer(500 + w / 4f, 900)), 4);
+        Assert.Equal(0f, DragAfter(h, hand => hand.Press(new Vector2(500, 900))));
+        Assert.Equal(0.25f, DragAfter(h, hand => hand.MoveTo(500 + w / 4f, 900)), 4);
         Assert.Equal(0f, DragAfter(h, _ => { }));
-        Assert.Equal(-0.9f, DragAfter(h, i => i.SetPointer(500 + w / 4f - 2f * w, 900)), 4);
+        Assert.Equal(-0.9f, DragAfter(h, hand => hand.MoveTo(500 + w / 4f - 2f * w, 900)), 4);
         // Left the window to the far right: still at most 0.9.
-        Assert.Equal(0.9f, DragAfter(h, i => i.SetPointer(50_000, 900)), 4);
-        Assert.Equal(0f, DragAfter(h, i => { i.SetPrimaryButton(false); i.SetPointer(0, 0); }));
+        Assert.Equal(0.9f, DragAfter(h, hand => hand.MoveTo(50_000, 900)), 4);
+        Assert.Equal(0f, DragAfter(h, hand => hand.Release(Vector2.Zero)));
 
         // A new press takes its own position as the reference: no jump from the last drag.
-        Assert.Equal(0f, DragAfter(h, i => { i.SetPointer(900, 100); i.SetPrimaryButton(true); }));
-        Assert.Equal(0.1f, DragAfter(h, i => i.SetPointer(900 + w * 0.1f, 100)), 4);
+        Assert.Equal(0f, DragAfter(h, hand => hand.Press(new Vector2(900, 100))));
+        Assert.Equal(0.1f, DragAfter(h, hand => hand.MoveTo(900 + w * 0.1f, 100)), 4);
     }
 
     [Fact]
@@ -44,15 +44,15 @@ public sealed class SteeringCameraTests
         using var h = new CarHarness();
         h.Race.Frames(1);
         int w = h.Engine.Screen.Width;
-        Assert.Equal(0f, DragAfter(h, i => i.SetTouches(3, TouchPhase.Began, new Vector2(300, 300))));
-        Assert.Equal(0.05f, DragAfter(h, i => i.SetTouches(3, TouchPhase.Moved, new Vector2(300 + w * 0.05f, 300))), 4);
+        Assert.Equal(0f, DragAfter(h, _ => h.Engine.Input.SetTouches(3, TouchPhase.Began, new Vector2(300, 300))));
+        Assert.Equal(0.05f, DragAfter(h, _ => h.Engine.Input.SetTouches(3, TouchPhase.Moved, new Vector2(300 + w * 0.05f, 300))), 4);
 
         h.Engine.Screen.Width = 0;
-        Assert.Equal(0f, DragAfter(h, i => i.SetTouches(3, TouchPhase.Moved, new Vector2(900, 300))));
+        Assert.Equal(0f, DragAfter(h, _ => h.Engine.Input.SetTouches(3, TouchPhase.Moved, new Vector2(900, 300))));
 
         h.Engine.Screen.Width = w;
         h.PC.currentState = CarState.finished;
-        Assert.Equal(0f, DragAfter(h, i => i.SetTouches(1, TouchPhase.Moved, new Vector2(100, 300))));
+        Assert.Equal(0f, DragAfter(h, _ => h.Engine.Input.SetTouches(1, TouchPhase.Moved, new Vector2(100, 300))));
         h.PC.rightComponent = 0.4f;
         h.PC.SmoothSteering(0f, 0.1f);
         Assert.Equal(0.4f - 0.4f * 0.175f, h.PC.rightComponent, 4);
@@ -221,16 +221,7 @@ public sealed class SteeringCameraTests
 
         // A person drags a third of the window to the right over half a second.
         float x0 = pc.Transform.Position.X;
-        InputState input = h.Engine.Input;
-        input.SetPointer(300, 1200);
-        input.SetPrimaryButton(true);
-        h.Race.Frames(1);
-        for (int i = 1; i <= 30; i++)
-        {
-            input.SetPointer(300 + h.Engine.Screen.Width / 3f * i / 30f, 1200);
-            h.Race.Frames(1);
-        }
-        input.SetPrimaryButton(false);
+        h.Hand.Drag(new Vector2(300, 1200), h.Engine.Screen.Width / 3f, 30).Release();
         h.Drive(60);
         float moved = pc.Transform.Position.X - x0;
         Assert.True(moved > 6f && moved < 30f, $"a third of the window moved the car {moved} across");
@@ -252,7 +243,7 @@ public sealed class SteeringCameraTests
             switch (i % 100)
             {
                 case 10:
-                    input.SetPointer(-20_000, 500); // dragged far out of the window
+                    h.Hand.MoveTo(-20_000, 500); // dragged far out of the window
                     break;
                 case 30:
                     input.SetTouches(4, TouchPhase.Moved, new Vector2(rng.Next(-500, 2000), 800));
@@ -262,8 +253,7 @@ public sealed class SteeringCameraTests
                     h.Engine.Screen.Height = 200 + rng.Next(0, 1600);
                     break;
                 default:
-                    input.SetPrimaryButton(i % 7 != 0);
-                    input.SetPointer(rng.Next(0, 1080), rng.Next(0, 1920));
+                    h.Hand.Hold(i % 7 != 0).MoveTo(rng.Next(0, 1080), rng.Next(0, 1920));
                     break;
             }
             float frame = i % 45 == 0 ? 0.6f : 1f / 60f; // now and then a frame of several hundred milliseconds

@@ -44,20 +44,9 @@ public sealed class SwipeSteeringTests
     /// the window over <paramref name="frames"/> frames, released; then the car drives on for a while.</summary>
     private static void Swipe(CarHarness h, float share, int frames)
     {
-        var input = h.Engine.Input;
         int width = h.Engine.Screen.Width;
         var start = new Vector2(width * (share > 0 ? 0.05f : 0.95f), h.Engine.Screen.Height * 0.7f);
-        input.SetPointer(start);
-        input.SetPrimaryButton(true);
-        h.Race.Frames(1);
-        for (int i = 1; i <= frames; i++)
-        {
-            float t = i / (float)frames;
-            input.SetPointer(start + new Vector2(share * width * t * t * (3f - 2f * t), 0f));
-            h.Race.Frames(1);
-        }
-        input.SetPrimaryButton(false);
-        h.Race.Frames(1);
+        h.Hand.Drag(start, share * width, frames, InputDriver.Smooth).Release().Frames();
     }
 
     [Theory]
@@ -185,21 +174,18 @@ public sealed class SwipeSteeringTests
         }
 
         // Two whole-window swipes the same way: far over the lip of the shallow trough.
-        var input = h.Engine.Input;
-        int width = h.Engine.Screen.Width;
-        for (int k = 0; k < 2 && !h.PC.dead; k++)
+        var hand = new InputDriver(h.Engine.Input, n =>
         {
-            input.SetPointer(new Vector2(2f, 900f));
-            input.SetPrimaryButton(true);
-            for (int i = 1; i <= 12; i++)
+            for (int i = 0; i < n; i++)
             {
                 h.Race.Frames(1);
                 falls.Observe();
-                input.SetPointer(new Vector2(2f + (width - 4f) * i / 12f, 900f));
             }
-            input.SetPrimaryButton(false);
-            h.Race.Frames(1);
-            falls.Observe();
+        });
+        int width = h.Engine.Screen.Width;
+        for (int k = 0; k < 2 && !h.PC.dead; k++)
+        {
+            hand.Drag(new Vector2(2f, 900f), width - 4f, 12).Release().Frames();
         }
         for (int i = 0; i < 60 * 8 && !h.PC.dead; i++)
         {

@@ -31,11 +31,7 @@ public sealed class InterfaceTests
 
     private static void Tap(RaceHarness race, Vector2 at)
     {
-        race.Engine.Input.SetPointer(at);
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(1);
+        race.Hand.Tap(at);
     }
 
     [Fact]

@@ -37,9 +37,13 @@ internal sealed class RaceHarness : IDisposable
         Engine.RegisterScene(0, scene ?? GameScene.Build);
         setup?.Invoke(Engine);
         Engine.LoadScene(0);
+        Hand = new InputDriver(Engine.Input, n => Frames(n));
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The pointer, pressed and moved as a finger does, over this harness's frames.</summary>
+    public InputDriver Hand { get; }
 
     public SceneController SC => Engine.FindObjectOfType<SceneController>()!;
 

@@ -27,11 +27,7 @@ public sealed class SoundTests
         {
             Assert.Equal(Sfx.PathOf(MusicId.Menu), device.Music);
             Assert.True(race.Until(() => !race.SC.blackout.SceneObject.ActiveSelf, 120));
-            race.Engine.Input.SetPointer(new Vector2(540, 1000));
-            race.Engine.Input.SetPrimaryButton(true);
-            race.Frames(1);
-            race.Engine.Input.SetPrimaryButton(false);
-            race.Frames(1);
+            race.Hand.Tap(new Vector2(540, 1000));
             Assert.Equal(1, device.Count(Sfx.PathOf(SoundId.Click)));
             Assert.True(race.Until(() => SceneController.levelActive, 600));
             Assert.Equal(3, device.Count(Sfx.PathOf(SoundId.CountdownBeep)));

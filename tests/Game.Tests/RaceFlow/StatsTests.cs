@@ -63,11 +63,7 @@ public sealed class StatsTests
 
     private static void Tap(RaceHarness race, SceneObject target)
     {
-        race.Engine.Input.SetPointer(CenterOf(race, target));
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(20);
+        race.Hand.Tap(CenterOf(race, target), framesAfter: 20);
     }
 
     private static StatsPanel Panel(RaceHarness race) => race.Engine.FindObjectOfType<StatsPanel>(includeInactive: true)!;

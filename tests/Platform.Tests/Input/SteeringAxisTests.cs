@@ -11,6 +11,10 @@ public sealed class SteeringAxisTests
 
     private InputState In => _engine.Input;
 
+    private readonly InputDriver _hand;
+
+    public SteeringAxisTests() => _hand = new InputDriver(_engine);
+
     private int Width => _engine.Screen.Width;
 
     private float Frame(float seconds = 1 / 60f)
@@ -22,12 +26,11 @@ public sealed class SteeringAxisTests
     /// <summary>A held pointer at the window's middle, one frame in.</summary>
     private void Hold()
     {
-        In.SetPointer(Width * 0.5f, 900);
-        In.SetPrimaryButton(true);
+        _hand.Press(new Vector2(Width * 0.5f, 900));
         Assert.Equal(0f, Frame());
     }
 
-    private void MoveBy(float dx) => In.SetPointer(In.PointerPosition + new Vector2(dx, 0));
+    private void MoveBy(float dx) => _hand.MoveBy(dx);
 
     [Theory]
     [InlineData(0.25f, 0.25f)]
@@ -60,34 +63,15 @@ public sealed class SteeringAxisTests
     {
         Hold();
         _engine.Screen.Width = 0;
-        In.SetPointer(10_000, 900);
+        _hand.MoveTo(10_000, 900);
         Assert.Equal(0f, Frame());
     }
 
-    public static TheoryData<string, float> Keys => new()
-    {
-        { "right arrow", 1f }, { "D", 1f }, { "left arrow", -1f }, { "A", -1f }, { "d-pad left", -1f },
-        { "stick right", 1f }, { "stick half left", -0.5f }, { "both arrows", 0f }, { "stick in its dead zone", 0f },
-        { "right arrow and stick right", 1f },
-    };
-
     [Theory]
-    [MemberData(nameof(Keys))]
+    [MemberData(nameof(SteeringKeys.Cases), MemberType = typeof(SteeringKeys))]
     public void Keys_the_d_pad_and_the_stick_are_a_steady_drag_each_direction_counted_once(string what, float axis)
     {
-        switch (what)
-        {
-            case "right arrow": In.SetKey(Key.Right, true); break;
-            case "D": In.SetKey(Key.D, true); break;
-            case "left arrow": In.SetKey(Key.Left, true); break;
-            case "A": In.SetKey(Key.A, true); break;
-            case "d-pad left": In.SetGamepadButton(GamepadButton.DpadLeft, true); break;
-            case "stick right": In.SetGamepadStick(new Vector2(1f, 0.3f)); break;
-            case "stick half left": In.SetGamepadStick(new Vector2(-(0.5f * (1f - SteeringAxis.StickDeadZone) + SteeringAxis.StickDeadZone), 0f)); break;
-            case "both arrows": In.SetKey(Key.Left, true); In.SetKey(Key.Right, true); break;
-            case "stick in its dead zone": In.SetGamepadStick(new Vector2(0.12f, 0f)); break;
-            case "right arrow and stick right": In.SetKey(Key.Right, true); In.SetGamepadStick(new Vector2(1f, 0f)); break;
-        }
+        SteeringKeys.Hold(In, what);
         Frame();
         Assert.Equal(axis, SteeringAxis.KeyAxis(In), 5);
         // The same steady drag at any frame rate (the smoothing follows it at its own rate).
@@ -111,7 +95,7 @@ public sealed class SteeringAxisTests
         var values = new Queue<float>([0.3f, float.NaN, 5f, -0.0123f]);
         int calls = 0;
         _engine.Steering.Source = () => { calls++; return values.Dequeue(); };
-        In.SetPrimaryButton(true);
+        _hand.Press();
         Assert.Equal(0.3f, Frame());            // the live press is ignored
 
         In.SetKey(Key.Left, true);

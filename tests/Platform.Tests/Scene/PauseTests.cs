@@ -117,11 +117,7 @@ public sealed class PauseTests
         engine.Screen.Height = 1920;
         engine.Tick(1 / 60f);
         engine.Paused = true;
-        engine.Input.SetPointer(540, 960);
-        engine.Input.SetPrimaryButton(true);
-        engine.Input.SetPrimaryButton(false);
-        engine.Tick(1 / 60f);
-        engine.Tick(1 / 60f);
+        new InputDriver(engine).Click(new Vector2(540, 960)).Frames();
         Assert.Equal(1, clicks);
     }
 }

@@ -36,10 +36,7 @@ public sealed class PointerTests
         Assert.Single(clicks);
 
         // A press and release between two frames still clicks.
-        ui.Input.SetPointer(on);
-        ui.Input.SetPrimaryButton(true);
-        ui.Input.SetPrimaryButton(false);
-        ui.Frame();
+        ui.Hand.Click(on);
         Assert.Equal(2, clicks.Count);
     }
 
@@ -137,11 +134,9 @@ public sealed class PointerTests
     public void PointerOverUi_tells_the_game_when_the_pointer_is_on_the_interface()
     {
         (UiFixture ui, SceneObject b, _) = ButtonScene();
-        ui.Input.SetPointer(ui.RectOf(b).Center);
-        ui.Frame();
+        ui.Hand.MoveTo(ui.RectOf(b).Center).Frames();
         Assert.True(ui.Ui.PointerOverUi);
-        ui.Input.SetPointer(new Vector2(5, 5));
-        ui.Frame();
+        ui.Hand.MoveTo(5, 5).Frames();
         Assert.False(ui.Ui.PointerOverUi);
         _ = Key.None;
     }

@@ -17,7 +17,10 @@ internal sealed class UiFixture
         CanvasObject = new SceneObject("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
         Ui = UiSystem.Of(Engine);
+        Hand = new InputDriver(Engine);
     }
+
+    public InputDriver Hand { get; }
 
     public Engine Engine { get; }
 
@@ -64,19 +67,9 @@ internal sealed class UiFixture
 
     public void Frame() => Engine.Tick(1 / 60f);
 
-    public void PressAt(Vector2 pixel)
-    {
-        Input.SetPointer(pixel);
-        Input.SetPrimaryButton(true);
-        Frame();
-    }
+    public void PressAt(Vector2 pixel) => Hand.Press(pixel).Frames();
 
-    public void ReleaseAt(Vector2 pixel)
-    {
-        Input.SetPointer(pixel);
-        Input.SetPrimaryButton(false);
-        Frame();
-    }
+    public void ReleaseAt(Vector2 pixel) => Hand.Release(pixel).Frames();
 
     public void Click(Vector2 pixel)
     {
