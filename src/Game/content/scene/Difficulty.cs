@@ -1,5 +1,4 @@
 using Platform.Maths;
-using Platform.Scene;
 
 /// <summary>The field climbs with the level: the opponents' top speed as a share of the player's, from below it
 /// on the first levels to above it from level 10 on, where it holds. Between two rows the share runs
@@ -37,18 +36,4 @@ public static class Difficulty
 
     /// <summary>The opponents' top speed at a level.</summary>
     public static float OpponentTopSpeed(int level) => PlayerCarContent.TopSpeed * TopSpeedShare(level);
-}
-
-/// <summary>Gives every opponent of the scene the top speed of the level, once the saved progress has been
-/// read (the cars are built before it) and before the first frame.</summary>
-public sealed class LevelDifficulty : Behaviour
-{
-    protected override void Start()
-    {
-        float top = Difficulty.OpponentTopSpeed(SceneController.level);
-        foreach (EnemyController e in Engine.FindObjectsOfType<EnemyController>())
-        {
-            e.SetTopSpeed(top);
-        }
-    }
 }

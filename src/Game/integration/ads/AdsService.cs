@@ -4,41 +4,6 @@ using Velkor.Client.Integration.Runtime.Settings;
 
 namespace Velkor.Client.Integration.Runtime.Ads;
 
-public interface IAdsService
-{
-    void RunService();
-
-    bool IsInterstitialVideoReady();
-
-    bool IsRewardVideoReady();
-
-    bool ShowVideo(bool rewarded, string placement, LevelInfo levelInfo, Action? rewardCallback, bool ignoreTimeout);
-
-    void ShowBanner();
-
-    void HideBanner();
-
-    Action? OnAdNotReady { get; set; }
-
-    Action<bool>? OnMuteGame { get; set; }
-
-    Func<bool> NoAdFunc { get; set; }
-
-    Func<bool> AdShowFunc { get; set; }
-
-    void LoadInterstitial();
-
-    void LoadRewardedAd();
-
-    void CreteBanner();
-
-    Action<string, string, string, LevelInfo, int>? OnVideoAdsWatch { get; set; }
-
-    Action<string, string, string>? OnVideoAdsStarted { get; set; }
-
-    Action<string, string, string>? OnVideoAdsAvailable { get; set; }
-}
-
 /// <summary>The front for video and banner ads. No ad network is connected: no video is ever ready, loads
 /// and banners do nothing, and a video request grants its reward at once.</summary>
 public class AdsService : Behaviour, IAdsService
