@@ -493,6 +493,33 @@ public sealed class PreferencesStoreTests
         Assert.True(File.Exists(s.FilePath));
     }
 
+    [Theory]
+    [InlineData("saved", 3)]
+    [InlineData("first run", 0)]
+    [InlineData("main file unreadable", 3)]   // the backup is read
+    public void A_folder_that_cannot_be_written_is_found_on_opening_not_at_the_first_save(string start, int level)
+    {
+        using var dir = new TempFolder();
+        if (start != "first run")
+        {
+            SaveGood(dir, 3);
+            SaveGood(dir, 3);
+        }
+        if (start == "main file unreadable")
+        {
+            File.WriteAllText(Prefs(dir), "{ not json");
+        }
+        // The save's temporary file is blocked (by a folder: root ignores permission bits).
+        Directory.CreateDirectory(Prefs(dir) + ".tmp");
+        using var log = new LogCapture();
+
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+
+        Assert.Equal(level, s.GetInt("Level"));
+        Assert.Equal("the data folder cannot be written", s.SaveProblem);
+        Assert.Single(log.Warnings, w => w.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_keeps_values_in_memory_and_the_last_good_save()
     {
