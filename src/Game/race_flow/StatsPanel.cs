@@ -27,7 +27,7 @@ public class StatsPanel : Behaviour
         IsOpen = true;
         Fill(RaceRecords.Read());
         SC.AddToFadeIn(panel);
-        Menu(false);
+        ShowMenu(SC, false);
     }
 
     public void Close()
@@ -38,13 +38,13 @@ public class StatsPanel : Behaviour
         }
         IsOpen = false;
         SC.AddToFadeOut(panel);
-        Menu(true);
+        ShowMenu(SC, true);
     }
 
-    private void Menu(bool shown)
+    /// <summary>The title menu's name field, SHOP (with the buttons that hang on it) and hint, shown or put away
+    /// under a panel; while one is open the start panel takes no tap.</summary>
+    internal static void ShowMenu(SceneController sc, bool shown)
     {
-        SceneController sc = SC!;
-        // The STATS button hangs on the SHOP button and goes with it.
         foreach (FadeGroup? g in new[] { sc.InputF, sc.shopB, sc.startT })
         {
             if (g == null)

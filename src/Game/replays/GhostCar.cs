@@ -14,10 +14,21 @@ public class GhostCar : Behaviour
     /// <summary>The drawn car, put away once a ghost that was lost to the sea has gone under.</summary>
     public SceneObject? body;
 
+    /// <summary>The small "GHOST" over it, shown only while the ghost is ahead of the player's car: from behind, between
+    /// the camera and the car, it would hang over the player's own car.</summary>
+    public SceneObject? label;
+
+    /// <summary>Every material of the ghost (its own copies), faded as it comes onto the player's car.</summary>
+    public Material[] materials = [];
+
     private float clock;
+    private Transform? player;
+    private float fade = 1f;
 
     /// <summary>The ghost's race clock: the player's while the race runs, then on by itself.</summary>
     public float Clock => clock;
+
+    protected override void Start() => player = Engine.FindObjectOfType<PlayerController>()?.Transform;
 
     protected override void LateUpdate()
     {
@@ -34,6 +45,47 @@ public class GhostCar : Behaviour
             clock += Time.UnscaledDeltaTime;
         }
         Follow();
+        if (player == null)
+        {
+            return;
+        }
+        // On the start grid, and wherever the two drive the same line, the ghost lies on the player's car: it all
+        // but fades there, so the player's own car stays clear.
+        SetFade(Math.Clamp((Vector3.Distance(Transform.Position, player.Position) - NearFully) / (FarFully - NearFully), MinFade, 1f));
+        if (label != null && Camera.Main is Camera cam)
+        {
+            Vector3 eye = cam.Transform.Position;
+            bool ahead = fade >= 1f && Vector3.DistanceSquared(eye, Transform.Position) > Vector3.DistanceSquared(eye, player.Position);
+            if (label.ActiveSelf != ahead)
+            {
+                label.SetActive(ahead);
+            }
+        }
+    }
+
+    /// <summary>Within this distance of the player's car the ghost is at its faintest; from <see cref="FarFully"/>
+    /// on, fully shown.</summary>
+    public const float NearFully = 1f;
+
+    public const float FarFully = 4f;
+
+    /// <summary>The faintest the ghost gets: still there, never in the way.</summary>
+    public const float MinFade = 0.2f;
+
+    public float Fade => fade;
+
+    private void SetFade(float value)
+    {
+        // Steps under a hundredth are not worth a change, except to reach either end exactly.
+        if (value == fade || (MathF.Abs(value - fade) < 0.01f && value is > MinFade and < 1f))
+        {
+            return;
+        }
+        fade = value;
+        foreach (Material m in materials)
+        {
+            m.Color = m.Color.WithAlpha(GhostCarContent.Opacity * value);
+        }
     }
 
     internal void Follow()
@@ -115,6 +167,8 @@ public static class GhostCarContent
         ghost.track = track;
         ghost.SC = sc;
         ghost.body = body;
+        ghost.label = labelObj;
+        ghost.materials = [.. root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.SharedMaterials).Distinct()];
         ghost.Follow();
         return ghost;
     }

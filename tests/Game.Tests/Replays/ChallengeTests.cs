@@ -118,6 +118,32 @@ public sealed class ChallengeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_ghost_all_but_fades_while_it_lies_on_the_players_car_and_shows_fully_once_apart()
+    {
+        // A ghost that starts on the player's grid slot and stands 10 units ahead of it from the second second on.
+        Vector3 grid;
+        using (var probe = new RaceHarness(seed: 2))
+        {
+            grid = probe.Engine.FindObjectOfType<PlayerController>()!.Transform.Position;
+        }
+        int n = GhostTrack.SampleCount(20_000);
+        Vector3[] positions = [.. Enumerable.Range(0, n).Select(i => i < 20 ? grid : grid + new Vector3(0, 0, 10))];
+        Challenge.Next = new ChallengeRace(new GhostTrack(0, true, 0, 20_000, positions, [.. Enumerable.Repeat(Quaternion.Identity, n)]), 1, "ahead");
+        using var race = new RaceHarness(seed: 2);
+        GhostCar ghost = race.Engine.FindObjectOfType<GhostCar>()!;
+        race.Frames(3);
+        Assert.Equal(GhostCar.MinFade, ghost.Fade);
+        Assert.All(ghost.materials, m => Assert.Equal(GhostCarContent.Opacity * GhostCar.MinFade, m.Color.A, 4));
+        Assert.False(ghost.label!.ActiveSelf, "the GHOST tag hung over the player's car");
+        race.StartRace();
+        race.Frames(150);
+        PlayerController car = race.Engine.FindObjectOfType<PlayerController>()!;
+        Assert.True(Vector3.Distance(ghost.Transform.Position, car.Transform.Position) > GhostCar.FarFully, "the two never came apart");
+        Assert.Equal(1f, ghost.Fade);
+        Assert.All(ghost.materials, m => Assert.Equal(GhostCarContent.Opacity, m.Color.A, 4));
+    }
+
     public static TheoryData<bool, float, bool, int, string> Verdicts => new()
     {
         { true, 120.0f, true, 122_400, "You beat the ghost by 2.4 s" },

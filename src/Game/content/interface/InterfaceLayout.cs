@@ -192,6 +192,7 @@ internal static class InterfaceLayout
         settings.SetActive(false);
         menuLook.settingsButton = settings;
         InterfaceStats.Build(sc, shopButton.Transform, canvas);
+        InterfaceChallenges.Build(sc, namePanel.Transform, canvas);
 
         // The shop panel, clear of the start button; the garage fills it with tabs, the preview window and cards.
         SceneObject shop = Stretch("Shop", canvas, ShopLayout.Margin, ShopLayout.PanelBottom, ShopLayout.Margin, ShopLayout.PanelTop);
