@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Mutation testing of one group of files with Stryker.NET: which one-line faults the tests let through.
 #
-#   bench/mutation.sh player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]
+#   bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]
 #
 # Each group mutates its files and runs the tests that guard them (the seeded race observations included
 # for the cars); --all-tests runs the whole test project per mutant instead (slower). Prints the score and
@@ -19,9 +19,12 @@ game_tests=tests/Game.Tests
 # The cars' flight files are groups of their own, so that each run stays near 20 minutes.
 player_tests='(FullyQualifiedName~Game.Tests.PlayerCar&FullyQualifiedName!~EndToEnd)|FullyQualifiedName~Game.Tests.Motion'
 opponent_tests='FullyQualifiedName~Game.Tests.Opponents|FullyQualifiedName~Game.Tests.Motion'
+# What both cars share (CarController) is guarded by the player's tests and the opponents' alike.
 case "$group" in
+  cars)        project=Game.csproj;     tests=$game_tests;              mutate='**/player_car/CarController*.cs'
+               filter="$player_tests|$opponent_tests" ;;
   player)      project=Game.csproj;     tests=$game_tests;              mutate='**/player_car/*.cs'
-               exclude='**/player_car/PlayerController.Flight.cs'; filter=$player_tests ;;
+               exclude='**/player_car/PlayerController.Flight.cs **/player_car/CarController*.cs'; filter=$player_tests ;;
   player-flight) project=Game.csproj;   tests=$game_tests;              mutate='**/player_car/PlayerController.Flight.cs'
                filter=$player_tests ;;
   opponents)   project=Game.csproj;     tests=$game_tests;              mutate='**/opponents/EnemyController*.cs'
@@ -37,7 +40,7 @@ case "$group" in
   integration) project=Game.csproj;     tests=$game_tests;              mutate='**/integration/**/*.cs'
                filter='FullyQualifiedName~Game.Tests.Integration' ;;
   *)
-    echo "usage: bench/mutation.sh player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]" >&2
+    echo "usage: bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]" >&2
     exit 2 ;;
 esac
 
@@ -48,8 +51,13 @@ fi
 
 out="$PWD/StrykerOutput/$group"
 rm -rf "$out"; mkdir -p "$out"
-args=(--project "$project" --mutate "$mutate" ${exclude:+--mutate "!$exclude"} --reporter json --reporter progress
+args=(--project "$project" --mutate "$mutate" --reporter json --reporter progress
       --concurrency "${STRYKER_CONCURRENCY:-4}" --output "$out" --skip-version-check)
+# Several excluded patterns, split on spaces without expanding their stars.
+read -ra excluded <<< "$exclude"
+for x in ${excluded[@]+"${excluded[@]}"}; do
+  args+=(--mutate "!$x")
+done
 if [ "$all_tests" != "--all-tests" ]; then
   args+=(--test-case-filter "$filter")
 fi
