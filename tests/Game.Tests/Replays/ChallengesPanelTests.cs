@@ -42,11 +42,7 @@ public sealed class ChallengesPanelTests : IDisposable
     {
         UiSystem ui = UiSystem.Of(race.Engine);
         ui.Layout();
-        race.Engine.Input.SetPointer(ui.Nodes.Single(n => n.Object == target).Rect.Center);
-        race.Engine.Input.SetPrimaryButton(true);
-        race.Frames(1);
-        race.Engine.Input.SetPrimaryButton(false);
-        race.Frames(20);
+        race.Hand.Tap(ui.Nodes.Single(n => n.Object == target).Rect.Center, framesAfter: 20);
     }
 
     private static ChallengesPanel Panel(RaceHarness race) => race.Engine.FindObjectOfType<ChallengesPanel>(includeInactive: true)!;
