@@ -98,4 +98,96 @@ public sealed class BothCarsTests
         Run(5f);
         Assert.Equal(offSounds, device.Count(Sfx.PathOf(SoundId.ShieldOff)));
     }
+
+    [Theory]
+    [InlineData(true, 2)]    // the player hears each obstacle it spends, shielded or not
+    [InlineData(false, 0)]   // an opponent's are silent
+    public void An_obstacle_is_spent_once_at_speed_and_only_the_player_hears_its_knock(bool player, int knocks)
+    {
+        using OpponentHarness h = RoadWithLanding(out _, out _);
+        var device = new SilentAudio();
+        h.Engine.GetModule<AudioSystem>().Use(device);
+        CarController car = Car(h, player);
+        car.currentState = CarState.onFlatRoad;
+        Transform a = CarHarness.Thing(h.Engine, "A", Layers.Obstacle, new Vector3(0f, 500f, 0f), false).Transform;
+        Transform b = CarHarness.Thing(h.Engine, "B", Layers.Obstacle, new Vector3(0f, 500f, 10f), false).Transform;
+
+        car.speed = 0f;                  // too slow to be slowed: not spent, no knock
+        car.ObstacleContact(a);
+        car.speed = 2f * car.maxSpeed;
+        car.ObstacleContact(a);          // spent
+        car.ObstacleContact(a);          // once a race
+        car.hasShield = true;
+        car.ObstacleContact(b);          // the shield spends it without slowing
+
+        Assert.Equal([a, b], car.slowedByAlready);
+        Assert.Equal(knocks, device.Count(Sfx.PathOf(SoundId.ObstacleKnock)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_whose_only_cannons_ride_on_hidden_bodies_still_fires_one_at_its_target(bool player)
+    {
+        using OpponentHarness h = RoadWithLanding(out _, out _);
+        CarController car = Car(h, player);
+        SceneObject hidden = h.Engine.CreateObject("Hidden", car.Transform);
+        CannonContent.Arm(h.Engine.CreateObject("Cannon", hidden.Transform));
+        foreach (Canon c in car.GetComponentsInChildren<Canon>(true))
+        {
+            c.SceneObject.SetActive(false);
+        }
+        Canon[] cannons = car.GetComponentsInChildren<Canon>(true);
+        car.closestTarget = player ? h["A"].Transform : h.PC.Transform;
+
+        CarHarness.Call(car, "OnTriggerEnter", CarHarness.Thing(h.Engine, "RocketPickup", Layers.Rocket, new Vector3(0f, 500f, 0f), true));
+
+        SmartMissile3D missile = Assert.Single(h.Engine.FindObjectsOfType<SmartMissile3D>());
+        Assert.Contains(cannons, c => c.Transform == missile.shooter);
+        Assert.Same(car.closestTarget, missile.m_target);
+    }
+
+    [Theory]
+    [InlineData(true, 0.05f)]    // the player's camera settles anew
+    [InlineData(false, 0.5f)]    // an opponent has no camera: its settle gain stays
+    public void The_finish_is_final_it_brakes_the_car_grips_its_line_and_ends_the_steer_and_the_flame(bool player, float camK)
+    {
+        RoadInfo? finish = null, road = null;
+        using OpponentHarness h = new(e =>
+        {
+            road = TestTrack.Flat(e, "Road", 0f, 400f, 0);
+            finish = TestTrack.Flat(e, "Finish", 400f, 400f, 1, RoadInfo.RoadType.Finish);
+            OpponentHarness.Opponent(e, "A", new Vector3(0, 0, 50f));
+        });
+        h.StartRace(playerProgress: 0.05f);
+        CarController car = Car(h, player);
+        car.GetOnRoad(road);
+        car.GetOffCurrentRoad();
+        car.velK = 0.1f;
+        car.camK = 0.5f;
+        car.rightComponent = 0.4f;
+        car.emmitingTimer = 2f;
+        Assert.NotNull(car.col!.Material);
+
+        car.GetOnRoad(finish);
+
+        Assert.Equal(CarState.finished, car.currentState);
+        Assert.Equal(0.01f, car.maxSpeed);
+        Assert.Same(finish!.spline, car.SC);
+        Assert.Same(finish.Transform, car.curRoad);
+        Assert.Equal(6.5f, car.maxDis);
+        Assert.Equal(1f, car.velK);
+        Assert.Equal(camK, car.camK);
+        Assert.Equal(0f, car.rightComponent);
+        Assert.Equal(0f, car.emmitingTimer);
+        Assert.Equal(RoadGenerator.totalElements, car.roadN);
+        Assert.Null(car.col.Material);
+
+        car.rightComponent = 0.4f;
+        car.GetOnRoad(road);
+        car.GetOffCurrentRoad();
+        Assert.Equal(CarState.finished, car.currentState);
+        Assert.Same(finish.Transform, car.curRoad);
+        Assert.Equal(0f, car.rightComponent);
+    }
 }
