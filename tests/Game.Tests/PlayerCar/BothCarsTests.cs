@@ -190,4 +190,32 @@ public sealed class BothCarsTests
         Assert.Same(finish.Transform, car.curRoad);
         Assert.Equal(0f, car.rightComponent);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_road_contact_that_goes_on_holds_the_car_on_its_piece_over_a_gap_in_the_probe(bool player)
+    {
+        using OpponentHarness h = RoadWithLanding(out RoadInfo road, out Collider landing);
+        CarController car = Car(h, player);
+        car.GetOnRoad(road);
+        car.Transform.Position = new Vector3(0f, 5f, 50f);   // the road out of the probe's reach
+        var onRoad = new Collision(road.Transform.Find("Surface")!.SceneObject.GetComponent<Collider>()!, []);
+
+        car.collidingWith = null;
+        CarHarness.Call(car, "OnCollisionStay", new Collision(landing, []));
+        Assert.Null(car.collidingWith);   // only a road surface holds
+        CarHarness.Call(car, "OnCollisionStay", onRoad);
+        Assert.Same(road.Transform, car.collidingWith);
+        car.CheckState();
+        Assert.Equal(CarState.onFlatRoad, car.currentState);
+
+        car.collidingWith = null;
+        car.CheckState();
+        Assert.Equal(CarState.flying, car.currentState);
+
+        car.currentState = CarState.finished;
+        CarHarness.Call(car, "OnCollisionStay", onRoad);
+        Assert.Null(car.collidingWith);   // the finish is final: no contact is tracked
+    }
 }
