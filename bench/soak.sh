@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Soak: many seeded races in the profile mode, spread over several seeds (one process per seed, a few at a
 # time), then one line: races finished, exceptions logged, stuck races (a race clock past 3 simulated
-# minutes), non-finite car positions, and the highest peak memory of any process. Exit 1 when a race did
-# not finish, an exception was logged, a race got stuck or a position went non-finite.
+# minutes), non-finite car positions, shapes found outside their box in the physics broad phase (which would
+# let a run meet cars in another order than the next run), and the highest peak memory of any process. Exit 1
+# when a race did not finish, an exception was logged, a race got stuck, a position went non-finite or a
+# shape lay outside the broad phase.
 #
 #   bench/soak.sh [RACES] [SEEDS]        e.g. bench/soak.sh 1000 "1 2 3 4 5 6 7 8"
 #
@@ -51,7 +53,7 @@ wait
 
 # The report's JSON is indented, one property per line: "name": value,
 field() { sed -n "s/^ *\"$2\": \([0-9.]*\),\{0,1\}$/\1/p" "$1" | head -n 1; }
-finished=0; exceptions=0; stuck=0; nonfinite=0; peak=0; asked=0; failed=0
+finished=0; exceptions=0; stuck=0; nonfinite=0; outside=0; peak=0; asked=0; failed=0
 for seed in "${seeds[@]}"; do
     json="$work/soak-$seed.json"
     asked=$((asked + per))
@@ -65,6 +67,7 @@ for seed in "${seeds[@]}"; do
     exceptions=$((exceptions + $(field "$json" exceptionsLogged)))
     stuck=$((stuck + $(field "$json" stuckRaces)))
     nonfinite=$((nonfinite + $(field "$json" nonFinitePositions)))
+    outside=$((outside + $(field "$json" shapesOutsideBroadPhase)))
     p=$(field "$json" peakMemoryBytes)
     if [ "$p" -gt "$peak" ]; then peak=$p; fi
     if [ "$(field "$json" exceptionsLogged)" -gt 0 ]; then
@@ -73,7 +76,8 @@ for seed in "${seeds[@]}"; do
     fi
 done
 echo "soak: $finished of $asked races finished over ${#seeds[@]} seeds, $exceptions exceptions logged, $stuck stuck races," \
-    "$nonfinite non-finite positions, peak memory $((peak / 1024 / 1024)) MB per process, $(( $(date +%s) - start )) s"
-if [ "$failed" -ne 0 ] || [ "$finished" -ne "$asked" ] || [ "$exceptions" -ne 0 ] || [ "$stuck" -ne 0 ] || [ "$nonfinite" -ne 0 ]; then
+    "$nonfinite non-finite positions, $outside shapes outside the broad phase, peak memory $((peak / 1024 / 1024)) MB per process, $(( $(date +%s) - start )) s"
+if [ "$failed" -ne 0 ] || [ "$finished" -ne "$asked" ] || [ "$exceptions" -ne 0 ] || [ "$stuck" -ne 0 ] || [ "$nonfinite" -ne 0 ] \
+    || [ "$outside" -ne 0 ]; then
     exit 1
 fi

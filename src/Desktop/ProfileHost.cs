@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Desktop;
@@ -31,6 +32,8 @@ internal static class ProfileHost
     public static int Run(Engine engine, int races, Options options)
     {
         RaceStats stats = engine.GetModule<RaceStats>();
+        PhysicsWorld physics = engine.GetModule<PhysicsWorld>();
+        physics.CheckBroadPhase = true;
         var pilot = new Autopilot(engine) { Steering = HeadlessHost.RaceSteering(options) };
         using PoseHashFile? hashes = options.PoseHashes is string hashPath ? PoseHashFile.Attach(engine, pilot, hashPath) : null;
         if (options.PoseHashes != null && hashes == null)
@@ -151,6 +154,7 @@ internal static class ProfileHost
             ExceptionsLogged = exceptions,
             StuckRaces = stuck,
             NonFiniteFrames = stats.NonFiniteFrames,
+            ShapesOutsideBroadPhase = physics.ShapesOutsideBroadPhase,
             FieldInRaceAtEnd = stats.FieldInRaceAtEnd,
         };
         Console.Write(ProfileReport.Table(stats.Racers, summary));

@@ -51,7 +51,7 @@ public static class ProfileReport
         sb.Append(string.Create(Inv,
             $"profile: frame median {s.MedianFrameMs:0.000} ms, p99 {s.P99FrameMs:0.000} ms, worst {s.WorstFrameMs:0.0} ms; first race median {s.FirstRaceMedianFrameMs:0.000} ms; worst restart frame {s.WorstRestartFrameMs:0.0} ms ({string.Join(", ", s.WorstRestartFramesMs.Select(m => m.ToString("0.0", Inv)))})\n"));
         sb.Append(string.Create(Inv,
-            $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB (managed heap {s.ManagedHeapBytes / (1024.0 * 1024.0):0.0} MB at the end); {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions\n"));
+            $"profile: {s.BytesPerFrame:0} bytes allocated per frame, peak memory {s.PeakBytes / (1024.0 * 1024.0):0.0} MB (managed heap {s.ManagedHeapBytes / (1024.0 * 1024.0):0.0} MB at the end); {s.ExceptionsLogged} exceptions logged, {s.StuckRaces} stuck races, {s.NonFiniteFrames} non-finite positions, {s.ShapesOutsideBroadPhase} shapes outside the broad phase\n"));
         return sb.ToString();
     }
 
@@ -179,6 +179,7 @@ public static class ProfileReport
             w.WriteNumber("exceptionsLogged", s.ExceptionsLogged);
             w.WriteNumber("stuckRaces", s.StuckRaces);
             w.WriteNumber("nonFinitePositions", s.NonFiniteFrames);
+            w.WriteNumber("shapesOutsideBroadPhase", s.ShapesOutsideBroadPhase);
             w.WriteNumber("fieldInRaceAtEnd", s.FieldInRaceAtEnd);
             w.WriteEndObject();
             w.WriteEndObject();

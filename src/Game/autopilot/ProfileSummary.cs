@@ -31,6 +31,10 @@ public sealed record ProfileSummary
     public int StuckRaces { get; init; }
     public int NonFiniteFrames { get; init; }
 
+    /// <summary>Shapes found outside their box in the physics broad phase at the start of a step (none in a sound
+    /// run: such a shape would meet cars in an order that changes from process to process).</summary>
+    public long ShapesOutsideBroadPhase { get; init; }
+
     /// <summary>Opponents finished or still racing when the races ended, summed over the races.</summary>
     public int FieldInRaceAtEnd { get; init; }
 

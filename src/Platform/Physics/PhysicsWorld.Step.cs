@@ -20,6 +20,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps taken by this world since the scene loaded.</summary>
     public int StepCount => _step;
 
+    /// <summary>On: before each step, the awake shapes that lie outside the box Jitter's broad phase keeps for
+    /// them are counted in <see cref="ShapesOutsideBroadPhase"/>. There must be none: such a shape meets only
+    /// the pairs the broad phase already holds, and which stale pairs it still holds follows the order of its
+    /// hash set, new in every process, so the same race would go another way in another run.</summary>
+    public bool CheckBroadPhase { get; set; }
+
+    /// <summary>Shapes found outside their broad-phase box at the start of a step since <see cref="CheckBroadPhase"/> went on.</summary>
+    public long ShapesOutsideBroadPhase { get; private set; }
+
     public override void FixedStep(float dt)
     {
         if (_world == null || !(dt > 0f))
@@ -32,6 +41,10 @@ public sealed partial class PhysicsWorld
         SyncJoints();
         _watch.Clear();
         NoteUntestedTriggers();
+        if (CheckBroadPhase)
+        {
+            CountShapesOutsideBroadPhase();
+        }
         _world.Step(dt, false);
         _step++;
         GuardFastBodies();
@@ -40,6 +53,21 @@ public sealed partial class PhysicsWorld
         GatherContacts();
         GatherTriggers();
         DeliverEvents();
+    }
+
+    private void CountShapesOutsideBroadPhase()
+    {
+        var tree = _world!.DynamicTree;
+        ReadOnlySpan<Jitter2.Collision.DynamicTree.Node> nodes = tree.Nodes;
+        var proxies = tree.Proxies;
+        for (int i = 0; i < proxies.ActiveCount; i++)
+        {
+            Jitter2.Collision.IDynamicTreeProxy proxy = proxies[i];
+            if (!nodes[proxy.NodePtr].ExpandedBox.Contains(proxy.WorldBoundingBox))
+            {
+                ShapesOutsideBroadPhase++;
+            }
+        }
     }
 
     private void PrepareBodies(float dt)

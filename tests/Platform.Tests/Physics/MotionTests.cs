@@ -252,6 +252,7 @@ public sealed class MotionTests
     public void A_shape_grown_in_place_meets_what_it_now_overlaps_in_the_same_step(string kind, bool trigger)
     {
         var f = new PhysicsFixture();
+        f.World.CheckBroadPhase = true;
         SceneObject grower = f.Object("grower", Vector3.Zero);
         Collider collider = kind switch
         {
@@ -271,6 +272,7 @@ public sealed class MotionTests
         grower.Transform.LocalScale = new Vector3(1.5f);
         f.Frames(1);
 
+        Assert.Equal(0, f.World.ShapesOutsideBroadPhase);
         Assert.Equal(1, log.Count(trigger ? "tenter car" : "enter car"));
     }
 
