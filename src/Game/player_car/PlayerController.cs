@@ -113,7 +113,7 @@ public partial class PlayerController : CarController
 
         bool cameraReady = currentState == CarState.flying ? FlightMotion(dt) : RoadMotion();
 
-        if (FallCheck())
+        if (FallCheck() || StuckCheck())
         {
             return;
         }

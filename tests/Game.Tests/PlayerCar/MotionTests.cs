@@ -119,6 +119,47 @@ public sealed class MotionTests
         Assert.Equal(1, SceneController.level);
     }
 
+    // A wall across the road 5 ahead of the car: it drives into it and is held there, as a car wedged under a
+    // tube's lip after a short landing was (that race never ended). Taken away in time, the race goes on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_held_in_one_spot_for_three_seconds_is_out_of_the_race(bool wallTakenAway)
+    {
+        SceneObject? wall = null;
+        using CarHarness h = new(e =>
+        {
+            TestTrack.Flat(e, "Road", 0f, 800f, 0);
+            wall = e.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1f, 10f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 4f, 1f);
+        }, carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Assert.Equal(60, h.Drive(60));
+        float heldAt = pc.Transform.Position.Z;
+        Assert.True(heldAt > 7f && heldAt < 9.5f, $"the car is not against the wall: z {heldAt}");
+        Assert.Equal(60, h.Drive(60));
+        Assert.True(MathF.Abs(pc.Transform.Position.Z - heldAt) < 0.1f, $"the wall did not hold the car: z {pc.Transform.Position.Z}");
+        Assert.True(pc.speed > 20f);
+        if (wallTakenAway)
+        {
+            h.Engine.Destroy(wall!);
+            Assert.Equal(60 * 10, h.Drive(60 * 10));
+            Assert.True(pc.Transform.Position.Z > 100f);
+            Assert.DoesNotContain(h.Race.Lines, l => l == "Loss event");
+            return;
+        }
+        // Out within the stuck time of its last move (the first frames after GO still moved it).
+        int more = h.Drive(60 * 3);
+        Assert.False(SceneController.levelActive);
+        Assert.InRange(more, 1, 60 * 3 - 1);
+        h.Race.Frames(100);
+        Assert.Single(h.Race.Lines, l => l == "Loss event");
+        Assert.False(pc.dead, "held, not fallen");
+        Assert.Equal(1, SceneController.level);
+    }
+
     [Theory]
     [InlineData(true, "Trampoline", 21f)]
     [InlineData(false, "Trampoline", 0f)]
