@@ -83,11 +83,10 @@ internal static class HeadlessHost
         return 0;
     }
 
-    /// <summary>Whole races with the autopilot, from the menu to the restart; one line per race.</summary>
+    /// <summary>Whole races with the autopilot, from the menu to the restart; one line per race. A race that cannot
+    /// end is cut off as the profile mode does (<see cref="StuckRaceWatch"/>), with a line of its own.</summary>
     private static int RunRaces(Engine engine, int races, Options options)
     {
-        // A race of the default road lasts about two minutes; allow plenty before giving up.
-        const int FramesPerRaceCap = 60 * 60 * 6;
         var pilot = new Autopilot(engine)
         {
             RaceFinished = r => Console.WriteLine(GameWindow.RaceLine(r)),
@@ -101,10 +100,14 @@ internal static class HeadlessHost
         }
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
-        long cap = (long)FramesPerRaceCap * races;
+        var clock = new RaceClock(engine);
+        var stuck = new StuckRaceWatch(engine, "races", clock.Seconds);
         long frame = 0;
-        while (pilot.Races.Count < races && frame < cap && (options.Frames is not int f || frame < f) && !ExitSignals.Requested)
+        // A run that stalls despite the reloads ends anyway, after twice what its races may take.
+        while (pilot.Races.Count < races && frame < (long)StuckRaceWatch.StuckSceneFrames(stuck.LongestRoad) * races * 2
+            && (options.Frames is not int f || frame < f) && !ExitSignals.Requested)
         {
+            stuck.BeforeFrame();
             pilot.Step();
             engine.Tick(FrameSeconds);
             falls.Observe();
@@ -112,9 +115,14 @@ internal static class HeadlessHost
             {
             }
             frame++;
+            if (stuck.AfterFrame())
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"race: level {SceneController.level}, stuck, race clock {clock.Seconds():0.0} s, road of {RoadGenerator.totalElements} pieces"));
+            }
         }
         SaveHook.Flush(engine);
-        Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds));
+        Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds, stuck.Stuck));
         Console.WriteLine(engine.GetModule<RocketStats>().ToString());
         Console.Write(falls.Table());
         return pilot.Races.Count == races ? 0 : 1;
@@ -127,10 +135,27 @@ internal static class HeadlessHost
         : options.SwipeSeed is int seed ? new SwipeDriver(seed)
         : options.IdleSteering ? new NoSteering() : null;
 
-    internal static string RacesSummary(Autopilot pilot, int races, long frames, double wallSeconds)
+    internal static string RacesSummary(Autopilot pilot, int races, long frames, double wallSeconds, int stuck = 0)
     {
         int wins = pilot.Races.Count(r => r.Result == "win");
         return string.Create(CultureInfo.InvariantCulture,
-            $"races: {pilot.Races.Count} of {races}, {wins} won, level {SceneController.level}, {frames} frames, {wallSeconds:0.0} s wall");
+            $"races: {pilot.Races.Count} of {races}, {wins} won, {stuck} stuck, level {SceneController.level}, {frames} frames, {wallSeconds:0.0} s wall");
+    }
+
+    /// <summary>The race clock of the scene's race while it is on, 0 otherwise.</summary>
+    private sealed class RaceClock(Engine engine)
+    {
+        private SceneController? _sc;
+        private int _load = -1;
+
+        public float Seconds()
+        {
+            if (engine.SceneLoads != _load)
+            {
+                _load = engine.SceneLoads;
+                _sc = engine.FindObjectOfType<SceneController>();
+            }
+            return _sc != null && SceneController.levelActive ? _sc.RaceSeconds : 0f;
+        }
     }
 }

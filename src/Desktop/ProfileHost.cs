@@ -7,27 +7,15 @@ namespace Desktop;
 
 /// <summary>The profile mode: N seeded races with the autopilot, headless and as fast as possible, then a
 /// table per racer and the run's figures (speed, frame times, allocation, peak memory, exceptions, stuck
-/// races). A race whose clock passes its road's allowance (<see cref="StuckRaceSeconds"/>), or a scene that has not
+/// races). A race whose clock passes its road's allowance (<see cref="StuckRaceWatch.StuckRaceSeconds"/>), or a scene that has not
 /// finished a race in three minutes more, is stuck: it is counted and the scene reloaded in the next frame, which
 /// is timed as a restart, so one bad race does not stall a long soak.</summary>
 internal static class ProfileHost
 {
     private const float FrameSeconds = 1f / 60f;
 
-    // A race takes about 2.2 s a piece (59 pieces, some 127 s); a stuck one is far past that on any road.
-    private const float StuckSecondsPerPiece = 3.5f;
-    private const float StuckRaceFloorSeconds = 180f;
-    private const float SceneGraceSeconds = 180f;
-
     // The frame that rebuilt the scene and the frames after it that start its objects and build the road.
     private const int RestartFrames = 4;
-
-    /// <summary>The race clock past which a race on a road of <paramref name="pieces"/> pieces is stuck: three
-    /// minutes, or more on a road long enough to need them.</summary>
-    internal static float StuckRaceSeconds(int pieces) => Math.Max(StuckRaceFloorSeconds, pieces * StuckSecondsPerPiece);
-
-    /// <summary>Frames a scene may run (menu, countdown, race, results) before it is taken as stuck.</summary>
-    internal static int StuckSceneFrames(int pieces) => (int)MathF.Round((StuckRaceSeconds(pieces) + SceneGraceSeconds) / FrameSeconds);
 
     public static int Run(Engine engine, int races, Options options)
     {
@@ -55,28 +43,21 @@ internal static class ProfileHost
         long allocBytes = 0;
         long allocFrames = 0;
         long frames = 0;
-        int stuck = 0;
-        int sinceLoad = 0;
         // The process's first scene counts as start-up: its frames are neither a restart nor racing.
         int restartLeft = RestartFrames;
         bool firstLoad = true;
         ExitSignals.Listen();
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
+        var stuck = new StuckRaceWatch(engine, "profile", () => stats.CurrentRaceSeconds);
         // A run that stalls despite the reloads ends anyway, after twice what its races may take.
-        int longestRoad = 0;
-        bool reloadStuck = false;
-        while (pilot.Races.Count < races && frames < (long)StuckSceneFrames(longestRoad) * races * 2 && !ExitSignals.Requested)
+        while (pilot.Races.Count < races && frames < (long)StuckRaceWatch.StuckSceneFrames(stuck.LongestRoad) * races * 2 && !ExitSignals.Requested)
         {
             int loads = engine.SceneLoads;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            if (reloadStuck)
-            {
-                // Inside the timed frame, so the rebuild and the frames after it count as a restart.
-                reloadStuck = false;
-                engine.LoadScene(0);
-            }
+            // Inside the timed frame, so the rebuild and the frames after it count as a restart.
+            stuck.BeforeFrame();
             pilot.Step();
             engine.Tick(FrameSeconds);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -85,7 +66,6 @@ internal static class ProfileHost
             {
             }
             frames++;
-            sinceLoad++;
 
             all.Add(ms);
             if (pilot.Races.Count == 0)
@@ -96,7 +76,6 @@ internal static class ProfileHost
             if (reloaded)
             {
                 restartLeft = RestartFrames;
-                sinceLoad = 0;
             }
             if (restartLeft > 0)
             {
@@ -117,15 +96,7 @@ internal static class ProfileHost
                 allocBytes += a1 - a0;
                 allocFrames++;
             }
-            int pieces = RoadGenerator.totalElements;
-            longestRoad = Math.Max(longestRoad, pieces);
-            if (!reloadStuck && (stats.CurrentRaceSeconds > StuckRaceSeconds(pieces) || sinceLoad > StuckSceneFrames(pieces)))
-            {
-                stuck++;
-                Log.Warning($"profile: race stuck after {sinceLoad} frames (race clock {stats.CurrentRaceSeconds:0.0} s, "
-                    + $"road of {pieces} pieces); reloading the scene");
-                reloadStuck = true;
-            }
+            stuck.AfterFrame();
         }
         wall.Stop();
         SaveHook.Flush(engine);
@@ -152,7 +123,7 @@ internal static class ProfileHost
             PeakBytes = peak,
             ManagedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
             ExceptionsLogged = exceptions,
-            StuckRaces = stuck,
+            StuckRaces = stuck.Stuck,
             NonFiniteFrames = stats.NonFiniteFrames,
             ShapesOutsideBroadPhase = physics.ShapesOutsideBroadPhase,
             FieldInRaceAtEnd = stats.FieldInRaceAtEnd,
