@@ -47,7 +47,7 @@ internal static class CommandLine
             (o, v) => v.Next() is string dir && !string.IsNullOrWhiteSpace(dir) && !LooksLikeOption(dir) ? o with { DataDir = dir } : null,
             "--data-dir needs a folder"),
         new("--size", "WxH", "window size in pixels (default 540x960)",
-            (o, v) => TrySize(v.Next(), out int w, out int h) ? o with { Width = w, Height = h } : null,
+            (o, v) => TrySize(v.Next(), out int w, out int h) ? o with { Width = w, Height = h, SizeGiven = true } : null,
             "--size needs WIDTHxHEIGHT, each 64 to 16384 (for example 540x960)"),
         Flag("--fullscreen", "start in full screen", o => o with { Fullscreen = true }),
         new("--screenshot-at", "FRAME PATH", "write a PNG of frame FRAME to PATH and go on (may be repeated)", SetScreenshot,
@@ -102,6 +102,9 @@ internal static class CommandLine
         new("--pose-hashes", "PATH", "with --headless --races, or --profile: write one line per race to PATH (the\nrace line and a hash of every car's pose at every second)",
             (o, v) => v.Next() is { Length: > 0 } hashes && !hashes.StartsWith("--", StringComparison.Ordinal) ? o with { PoseHashes = hashes } : null,
             "--pose-hashes needs a file path"),
+        new("--replay", "FILE", "play a replay from the replays folder (headless: print its race line and\nwhether it matches the recording, exit 1 when not, 3 for a file it cannot play;\nwindowed: show it)",
+            (o, v) => v.Next() is string replay && !string.IsNullOrWhiteSpace(replay) && !LooksLikeOption(replay) ? o with { Replay = replay } : null,
+            "--replay needs a replay file"),
         new("--record-road", "PATH", "build the current level's road in record mode, write it as a\nsaved road (JSON) to PATH and exit (headless)",
             (o, v) => OutputPath(v.Next()) is string road ? o with { RecordRoad = road, Headless = true } : null,
             "--record-road needs a file path in a folder that exists"),
@@ -120,6 +123,8 @@ internal static class CommandLine
         (o => o.PoseHashes != null && (!o.Headless || (o.Races == null && o.Profile == null)),
             "--pose-hashes needs --headless with --races, or --profile (a window's frames are not repeatable)"),
         (o => o.Races != null && o.Showroom, "--showroom has no race to run; it cannot be combined with --races"),
+        (o => o.Replay != null && (o.Races != null || o.Profile != null || o.RecordRoad != null || o.Showroom || o.Autoplay),
+            "--replay plays its own race; it cannot be combined with --races, --profile, --record-road, --showroom or a driver"),
     ];
 
     private static readonly Dictionary<string, Option> ByName = Table

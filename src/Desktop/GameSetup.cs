@@ -41,6 +41,11 @@ internal static class GameSetup
         Settings.ApplyTo(engine.GetModule<AudioSystem>());
         engine.GetModule<UiSystem>().ClickSound = Sfx.PathOf(SoundId.Click);
         engine.GetModule<PauseMenu>();
+        // Every race is recorded into the data folder's replays (a second copy of the game, which saves nothing, writes none).
+        ReplayRecorder recorder = engine.GetModule<ReplayRecorder>();
+        recorder.Build = ReplayHost.ProgramVersion;
+        recorder.Folder = Preferences.Current.DataFolder is string data && Preferences.Current.SaveProblem == null
+            ? new ReplayFolder(Path.Combine(data, "replays")) : null;
         // Code marked to run at application start (the integration layer) runs before the first scene.
         engine.RunStartupHooks(typeof(GameScene).Assembly);
 

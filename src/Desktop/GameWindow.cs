@@ -212,8 +212,7 @@ internal sealed class GameWindow
 
     private static string RenderScaleName(int choice) => choice == Settings.RenderScaleAuto ? "Auto" : $"{choice} %";
 
-    internal static string RaceLine(RaceRecord r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"race: level {r.Level}, {r.Result}, place {r.Place}, {r.RaceSeconds:0.0} s, reward {r.Reward}, gold {r.Gold}, kills {r.Kills}");
+    internal static string RaceLine(RaceRecord r) => r.Line;
 
     /// <summary>One engine frame: updates, then (called back by the engine) the drawing.</summary>
     public void Tick()

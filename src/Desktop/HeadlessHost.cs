@@ -22,6 +22,10 @@ internal static class HeadlessHost
         {
             return ProfileHost.Run(engine, profiled, options);
         }
+        if (options.Replay is string replayPath)
+        {
+            return ReplayHost.RunHeadless(engine, replayPath);
+        }
         if (options.Races is int races)
         {
             return RunRaces(engine, races, options);

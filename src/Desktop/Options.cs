@@ -90,6 +90,12 @@ internal sealed record Options
     /// pose at every simulated second) to this file, to compare two runs.</summary>
     public string? PoseHashes { get; init; }
 
+    /// <summary>Play this replay file (headless: check it and print the race line; windowed: show the race).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>--size was given (a windowed replay otherwise opens at the size its race had).</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Build the level's road in record mode, write it as a saved road to this file and exit.</summary>
     public string? RecordRoad { get; init; }
 

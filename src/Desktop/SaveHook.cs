@@ -43,6 +43,8 @@ internal static class SaveHook
     public static void Flush(Engine? engine = null)
     {
         engine?.NotifyApplicationQuit();
+        // After the quit notice: a won race's reward unpaid on the results is paid by it, and the replay says so.
+        engine?.FindModule<ReplayRecorder>()?.Finish();
         try
         {
             Preferences.Save();

@@ -63,6 +63,7 @@ namespace Fuzz
             ["settings"] = Settings,
             ["names"] = Names,
             ["journal"] = Journal,
+            ["replay"] = ReplayFile,
         };
 
         /// <summary>A scratch folder of this process, in memory where the system has one (a save flushes to

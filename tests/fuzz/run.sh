@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Fuzzes the loaders of outside data with AFL++ and SharpFuzz.
 #   tests/fuzz/run.sh TARGET[,TARGET...]|all [SECONDS]     (default 60 s per target)
-# Targets: prefs roads garage settings names journal. "all" runs them JOBS at a time (default 3).
+# Targets: prefs roads garage settings names journal replay. "all" runs them JOBS at a time (default 3).
 # Prints executions, paths found, crashes and hangs per target; exits 1 when any target crashed. Crashing
 # inputs are copied to $FUZZ_OUT/crashes/TARGET (FUZZ_OUT defaults to a new folder under /tmp, kept):
 # replay one with `dotnet $FUZZ_OUT/build/TidalTubes.Fuzz.dll TARGET FILE`.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
-all_targets=(prefs roads garage settings names journal)
+all_targets=(prefs roads garage settings names journal replay)
 target=${1:-}
 seconds=${2:-60}
 jobs=${JOBS:-3}

@@ -7,7 +7,12 @@ using Platform.Splines;
 using Platform.UI;
 
 /// <summary>One finished race as the autopilot saw it.</summary>
-public readonly record struct RaceRecord(int Level, string Result, int Place, float RaceSeconds, int Reward, int Gold, int Kills = 0);
+public readonly record struct RaceRecord(int Level, string Result, int Place, float RaceSeconds, int Reward, int Gold, int Kills = 0)
+{
+    /// <summary>The race line the program prints (--races, --replay).</summary>
+    public string Line => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"race: level {Level}, {Result}, place {Place}, {RaceSeconds:0.0} s, reward {Reward}, gold {Gold}, kills {Kills}");
+}
 
 /// <summary>Plays the game through the input a person has: it presses the start button, steers the car with
 /// mouse drags (press, move, release), and presses continue or retry on the end screens. Call

@@ -79,6 +79,18 @@ public partial class SceneController : Behaviour
     private bool rewardUnpaid;
     private bool resultsBuilt;
 
+    /// <summary>What a replay watches: the start was pressed, the race was won and its results built, or lost.</summary>
+    internal bool RaceStarted => raceStarted;
+
+    internal bool ResultsBuilt => resultsBuilt;
+
+    internal bool Lost { get; private set; }
+
+    internal string ShownPlayerName => PlayerName;
+
+    /// <summary>The player's reward as the results worked it out (before the offer's multiplier).</summary>
+    internal int Reward => reward;
+
     // Opponents' tags would lie over the menu's name field and the results: they are put away until the race
     // starts and again when it ends.
     private readonly HiddenTags menuTags = new();
@@ -245,6 +257,7 @@ public partial class SceneController : Behaviour
         {
             return;
         }
+        Lost = true;
         StartRoutine(Loss());
         menuTags.Hide(Engine);
         Sfx.StopMusic();

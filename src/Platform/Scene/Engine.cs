@@ -271,6 +271,10 @@ public sealed partial class Engine
             // the frames that build the new scene, where all it would find is the new scene to copy.
             GC.Collect();
         }
+        foreach (EngineModule m in _modules.ToArray())
+        {
+            Guard(m.SceneBuilding, m, "scene building");
+        }
         SceneIndex = index;
         SceneLoads++;
         IsBuildingScene = true;

@@ -29,6 +29,12 @@ public abstract class EngineModule
     {
     }
 
+    /// <summary>After the old scene is gone, just before the new one is built: what the build draws from (the random
+    /// source, the clocks) stands as the new scene will find it.</summary>
+    public virtual void SceneBuilding()
+    {
+    }
+
     /// <summary>After the new scene has been built and awoken.</summary>
     public virtual void SceneLoaded()
     {

@@ -54,6 +54,32 @@ public sealed class Time
 
     internal float Accumulator { get; set; }
 
+    /// <summary>The clocks as they stand between two frames (a replay starts its race from them).</summary>
+    public readonly record struct Clocks(double GameTime, double RealTime, double FixedTime, int FrameCount, float Accumulator);
+
+    public Clocks SaveClocks() => new(GameTimeExact, RealTimeExact, FixedTimeExact, FrameCount, Accumulator);
+
+    /// <summary>Sets the clocks to <paramref name="c"/>; call between frames. Unusable values (NaN, negative) are refused.</summary>
+    public bool RestoreClocks(Clocks c)
+    {
+        if (!IsClocks(c))
+        {
+            return false;
+        }
+        GameTimeExact = c.GameTime;
+        RealTimeExact = c.RealTime;
+        FixedTimeExact = c.FixedTime;
+        FrameCount = c.FrameCount;
+        Accumulator = c.Accumulator;
+        return true;
+    }
+
+    /// <summary>Finite, not negative, and an accumulator under a second.</summary>
+    public static bool IsClocks(Clocks c) =>
+        double.IsFinite(c.GameTime) && c.GameTime >= 0 && double.IsFinite(c.RealTime) && c.RealTime >= 0
+        && double.IsFinite(c.FixedTime) && c.FixedTime >= 0 && c.FrameCount >= 0
+        && float.IsFinite(c.Accumulator) && c.Accumulator is >= -1f and < 1f;
+
     internal void BeginFrame(float realSeconds)
     {
         if (realSeconds < 0f || float.IsNaN(realSeconds))

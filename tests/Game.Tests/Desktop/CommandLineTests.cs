@@ -65,6 +65,8 @@ public sealed class CommandLineTests
         { "--profile -1", "--profile needs a positive whole number" },
         { "--profile 1 --profile-json", "--profile-json needs a file path in a folder that exists" },
         { "--pose-hashes --races", "--pose-hashes needs a file path" },
+        { "--replay --headless", "--replay needs a replay file" },
+        { "--replay r.ttr --human 3", "--replay plays its own race; it cannot be combined with --races, --profile, --record-road, --showroom or a driver" },
         { "--frames +5", "--frames needs a positive whole number" },
         { "--stress-triangles 2000001", "--stress-triangles needs a whole number from 0 to 2000000" },
         { "--seed 1e3", "--seed needs a whole number" },
@@ -118,7 +120,8 @@ public sealed class CommandLineTests
         ["--headless --races 1 --pose-hashes h.txt"] = new Options { Headless = true, Races = 1, Autoplay = true, PoseHashes = "h.txt" },
         ["--frames 30 --stress-triangles 0 --seed -3"] = new Options { Frames = 30, StressTriangles = 0, Seed = -3 },
         ["--stress-triangles 2000000"] = new Options { StressTriangles = 2_000_000 },
-        ["--data-dir d --size 800X600"] = new Options { DataDir = "d", Width = 800, Height = 600 },
+        ["--data-dir d --size 800X600"] = new Options { DataDir = "d", Width = 800, Height = 600, SizeGiven = true },
+        ["--headless --replay r.ttr"] = new Options { Headless = true, Replay = "r.ttr" },
         ["--check-png x.png"] = new Options { CheckPng = "x.png" },
         ["--record-road r.json"] = new Options { RecordRoad = "r.json", Headless = true },
     };

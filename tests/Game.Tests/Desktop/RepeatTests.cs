@@ -10,24 +10,7 @@ namespace Game.Tests.Desktop;
 /// state left over from the process's start, cannot show in one).</summary>
 public sealed class RepeatTests
 {
-    private static string Program => Path.Combine(AppContext.BaseDirectory, "TidalTubes.dll");
-
-    private static Process Start(string args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Program);
-        foreach (string a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment["TIDAL_TUBES_PING_ADDRESS"] = "127.0.0.1";
-        return Process.Start(info)!;
-    }
+    private static Process Start(string args) => ProgramProcess.Start(args);
 
     [Fact]
     public async Task Two_processes_on_one_seed_race_the_same_pose_for_pose()

@@ -173,6 +173,80 @@ public sealed class LogAndRngTests
         Assert.Equal(1235, Rng.CurrentSeed);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(161803398)]
+    [InlineData(161803399)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    [InlineData(-2_000_000_000)]
+    public void A_seed_gives_the_sequence_of_the_runtime_generator(int seed)
+    {
+        // Seeded races recorded before the generator was written out must still come out the same.
+        Rng.Seed(seed);
+        var reference = new Random(seed);
+        for (int i = 0; i < 5000; i++)
+        {
+            (int lo, int hi) = (i % 5) switch
+            {
+                0 => (0, 4),
+                1 => (-3, 1 << 24),
+                2 => (int.MinValue, int.MaxValue),
+                3 => (-1, int.MaxValue),
+                _ => (0, (1 << 24) + 1),
+            };
+            Assert.Equal(reference.Next(lo, hi), Rng.Range(lo, hi));
+        }
+    }
+
+    [Fact]
+    public void A_saved_state_resumes_the_sequence_where_it_was_taken()
+    {
+        Rng.Seed(-2_000_000_000);
+        for (int i = 0; i < 123; i++)
+        {
+            Rng.Range(0, 1000);
+        }
+        int[] state = Rng.SaveState();
+        int[] after = Take(50);
+        Rng.Seed(99);
+        Assert.True(Rng.RestoreState(state));
+        Assert.Equal(after, Take(50));
+
+        int[] Take(int n) => [.. Enumerable.Range(0, n).Select(_ => Rng.Range(int.MinValue, int.MaxValue))];
+    }
+
+    [Fact]
+    public void A_state_no_generator_could_be_in_is_refused_and_changes_nothing()
+    {
+        Rng.Seed(5);
+        int[] good = Rng.SaveState();
+        int expected = new Random(5).Next(0, 1000);
+        int[][] bad =
+        [
+            [],
+            good[..^1],
+            [.. good, 0],
+            With(good, Rng.StateLength - 2, 56),
+            With(good, Rng.StateLength - 1, -1),
+            With(good, 3, -5),
+        ];
+        foreach (int[] state in bad)
+        {
+            Assert.False(Rng.RestoreState(state));
+        }
+        Assert.Equal(expected, Rng.Range(0, 1000));
+
+        static int[] With(int[] s, int at, int value)
+        {
+            int[] copy = [.. s];
+            copy[at] = value;
+            return copy;
+        }
+    }
+
     [Fact]
     public void Ranges_keep_to_their_bounds()
     {
