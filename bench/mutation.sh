@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Mutation testing of one group of files with Stryker.NET: which one-line faults the tests let through.
 #
-#   bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]
+#   bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|input|integration [--all-tests]
 #
 # Each group mutates its files and runs the tests that guard them (the seeded race observations included
 # for the cars); --all-tests runs the whole test project per mutant instead (slower). Prints the score and
@@ -37,10 +37,12 @@ case "$group" in
                filter='FullyQualifiedName~Game.Tests.Garage|FullyQualifiedName~Game.Tests.Bodies' ;;
   storage)     project=Platform.csproj; tests=tests/Platform.Tests;     mutate='**/Storage/*.cs'
                filter='FullyQualifiedName~Platform.Tests.Storage' ;;
+  input)       project=Platform.csproj; tests=tests/Platform.Tests;     mutate='**/Input/*.cs'
+               filter='FullyQualifiedName~Platform.Tests.Input|FullyQualifiedName~Platform.Tests.UI.Pointer' ;;
   integration) project=Game.csproj;     tests=$game_tests;              mutate='**/integration/**/*.cs'
                filter='FullyQualifiedName~Game.Tests.Integration' ;;
   *)
-    echo "usage: bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|integration [--all-tests]" >&2
+    echo "usage: bench/mutation.sh cars|player|player-flight|opponents|opponents-flight|weapons|garage|storage|input|integration [--all-tests]" >&2
     exit 2 ;;
 esac
 

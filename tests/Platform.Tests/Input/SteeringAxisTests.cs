@@ -67,6 +67,23 @@ public sealed class SteeringAxisTests
         Assert.Equal(0f, Frame());
     }
 
+    [Fact]
+    public void With_time_stood_still_a_drag_counts_as_it_is_and_a_pointer_fed_nan_gives_none()
+    {
+        Hold();
+        _engine.Time.TimeScale = 0f;
+        MoveBy(0.01f * Width);
+        Assert.Equal(0.01f, Frame(), 6);
+        _engine.Time.TimeScale = 1f;
+        _hand.MoveTo(float.NaN, 900);
+        Assert.Equal(0f, Frame());
+        // From a NaN to a number is no move either.
+        _hand.MoveTo(500, 900);
+        Assert.Equal(0f, Frame());
+        MoveBy(0.02f * Width);
+        Assert.Equal(0.02f, Frame(), 6);
+    }
+
     [Theory]
     [MemberData(nameof(SteeringKeys.Cases), MemberType = typeof(SteeringKeys))]
     public void Keys_the_d_pad_and_the_stick_are_a_steady_drag_each_direction_counted_once(string what, float axis)
