@@ -5,10 +5,6 @@ using Platform.Maths;
 using Platform.Scene;
 using Platform.UI;
 
-/// <summary>A friend's race to beat: the ghost's track, the level it was raced at, a name to show, and what makes
-/// the next scene the same road and field as the friend's (the replay's seed and skins), run before it is built.</summary>
-public sealed record ChallengeRace(GhostTrack Ghost, int Level, string Title, Action? Prepare = null);
-
 /// <summary>The challenge the next race is, if any. A challenge is one race: the scene built for it carries the
 /// ghost, and when that race ends the game goes back to the player's own races. It races the friend's level but
 /// leaves the player's own level and repeats as they were; gold and the records count as in any race.</summary>
@@ -88,26 +84,5 @@ public static class Challenge
         }
         string by = (Math.Abs(tenths) / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
         return tenths > 0 ? $"You beat the ghost by {by} s" : $"The ghost beat you by {by} s";
-    }
-}
-
-/// <summary>On the results and the loss screen of a challenge: the verdict, written when the screen shows; the race
-/// having ended, the next scene is the player's own race.</summary>
-public class GhostVerdict : Behaviour
-{
-    public SceneController? SC;
-    public UiText? label;
-
-    protected override void OnEnable()
-    {
-        if (SC == null || label == null || Challenge.Current is not ChallengeRace race || SceneController.levelActive)
-        {
-            return;
-        }
-        PlayerController? car = Engine.FindObjectOfType<PlayerController>();
-        bool finished = car != null && car.currentState == CarState.finished;
-        label.Text = Challenge.Verdict(finished, SC.RaceSeconds, race.Ghost);
-        Log.Info("challenge: " + label.Text);
-        Challenge.RaceEnded();
     }
 }
