@@ -22,6 +22,9 @@ public sealed class GhostRecorder : EngineModule
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
 
+    /// <summary>Off, nothing is stored (the benchmark's baseline); the game always records.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Poses stored so far in this race.</summary>
     public int Count => _count;
 
@@ -46,7 +49,7 @@ public sealed class GhostRecorder : EngineModule
 
     public override void AfterLateUpdate()
     {
-        if (_car == null || _flow == null || _ended)
+        if (_car == null || _flow == null || _ended || !Enabled)
         {
             return;
         }
