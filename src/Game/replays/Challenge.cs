@@ -35,9 +35,8 @@ public static class Challenge
             return;
         }
         GhostCarContent.Build(engine, Current.Ghost, sc);
-        // Between the results' title and their table; above the loss screen's card.
-        AddVerdict(sc.victoryScreen, sc, 390f);
-        AddVerdict(sc.lossScreen, sc, 400f);
+        AddVerdict(sc.victoryScreen, sc);
+        AddVerdict(sc.lossScreen, sc);
     }
 
     /// <summary>The race has ended: the next scene is the player's own race again.</summary>
@@ -49,14 +48,18 @@ public static class Challenge
         }
     }
 
-    private static void AddVerdict(FadeGroup? screen, SceneController sc, float fromTop)
+    /// <summary>A band along the screen's foot, under the end screen's buttons: the only room the results leave
+    /// free (the gold pill comes in front between their title and their table).</summary>
+    private static void AddVerdict(FadeGroup? screen, SceneController sc)
     {
         if (screen == null)
         {
             return;
         }
-        UiText label = InterfaceKit.Label("GhostVerdict", screen.Transform, InterfaceKit.Top, new Vector2(0, -fromTop), new Vector2(1000, 90), "", 54,
-            Color.White, outline: InterfaceKit.Navy);
+        UiImage band = InterfaceKit.Panel("GhostVerdict", screen.Transform, InterfaceKit.Bottom, new Vector2(0, 82), new Vector2(1010, 104),
+            InterfaceKit.Navy.WithAlpha(0.8f), 52, InterfaceKit.Cyan);
+        UiText label = InterfaceKit.Label("Text", band.Transform, InterfaceKit.Center, Vector2.Zero, new Vector2(980, 100), "", 48, Color.White,
+            outline: InterfaceKit.Navy);
         GhostVerdict verdict = screen.SceneObject.AddComponent<GhostVerdict>();
         verdict.SC = sc;
         verdict.label = label;
