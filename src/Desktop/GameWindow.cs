@@ -36,6 +36,7 @@ internal sealed class GameWindow
     private readonly FallReport? _falls;
     private readonly RaylibAudio _audio;
     private readonly PauseMenu _pause;
+    private readonly ReplayPlayer _replays;
     private bool _quit;
     private bool _wasFocused;
     private bool _fullscreen;
@@ -44,6 +45,7 @@ internal sealed class GameWindow
     {
         _audio = audio;
         _pause = engine.GetModule<PauseMenu>();
+        _replays = engine.GetModule<ReplayPlayer>();
         _pause.Quit = () => _quit = true;
         _pause.ApplyFullscreen = SetFullscreen;
         _pause.ApplyMultisampling = Multisampling.Apply;
@@ -76,7 +78,7 @@ internal sealed class GameWindow
     public int ExitCode => _options.Races is int races && (_pilot?.Races.Count ?? 0) < races ? 1 : 0;
 
     /// <summary>Opens the window and loads what drawing needs; null with a reason when it cannot.</summary>
-    public static GameWindow? Open(Options options, out string? error)
+    public static GameWindow? Open(Options options, out string? error, Replay? replay = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -142,8 +144,13 @@ internal sealed class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio audio = RaylibAudio.Open();
         engine.GetModule<AudioSystem>().Use(audio);
+        var window = new GameWindow(options, engine, scene, fonts, audio);
+        if (replay != null)
+        {
+            window.WatchOnly(replay);
+        }
         engine.LoadScene(0);
-        return new GameWindow(options, engine, scene, fonts, audio);
+        return window;
     }
 
     /// <summary>Feeds this frame's mouse, touch and keys to the engine.</summary>
@@ -161,7 +168,11 @@ internal sealed class GameWindow
         // The window's size, whoever holds the pointer (the autopilot steers in it too).
         _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-        if (_pilot != null)
+        if (_replays.Playing)
+        {
+            // A replay plays what its player did: the window gives its size and nothing else.
+        }
+        else if (_pilot != null)
         {
             _pilot.Step();
         }
@@ -171,7 +182,7 @@ internal sealed class GameWindow
         }
         // A window that loses focus (another program in front) pauses the game; the autopilot plays on.
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && _pilot == null)
+        if (_wasFocused && !focused && _pilot == null && !_replays.Playing)
         {
             _pause.Open();
         }
@@ -214,11 +225,82 @@ internal sealed class GameWindow
 
     internal static string RaceLine(RaceRecord r) => r.Line;
 
+    /// <summary>Frame times reach the engine in whole steps of this (about 0.12 ms), what is left over carried to the
+    /// next frame so the game's clocks keep with the real one: a replay stores a window's frame times in a byte or two
+    /// each instead of four noisy ones.</summary>
+    internal const double FrameTimeStep = 1.0 / 8192.0;
+
+    private double _frameTimeCarry;
+
+    private float FrameTime(double measured) => QuantizeFrameTime(measured, ref _frameTimeCarry);
+
+    /// <summary><paramref name="measured"/> plus the carry, in whole <see cref="FrameTimeStep"/>s; the carry keeps
+    /// the rest (within half a step). A time that is no number gives 0 and clears the carry.</summary>
+    internal static float QuantizeFrameTime(double measured, ref double carry)
+    {
+        double t = measured + carry;
+        if (!double.IsFinite(t))
+        {
+            carry = 0.0;
+            return 0f;
+        }
+        double steps = Math.Max(0.0, Math.Round(t / FrameTimeStep));
+        carry = Math.Clamp(t - steps * FrameTimeStep, -FrameTimeStep, FrameTimeStep);
+        return (float)(steps * FrameTimeStep);
+    }
+
+    /// <summary>--replay in a window: the replay plays in the first scene, says how it went, and the window closes when
+    /// its results are left.</summary>
+    private void WatchOnly(Replay replay)
+    {
+        _replays.Begin(replay, useReplayScreen: false, _options.Replay);
+        _replays.Finished = outcome =>
+        {
+            Console.WriteLine(outcome.Race is RaceRecord race ? race.Line : "race: not over at the replay's end");
+            Console.WriteLine(outcome.Verdict);
+        };
+        _replays.Left = () => _quit = true;
+    }
+
+    /// <summary>Frames of a replay's menu (before its start press, less a second) run this many to a drawn frame, so
+    /// a watched race does not wait as long as its player did.</summary>
+    private const int MenuFramesPerDrawn = 12;
+
+    /// <summary>Runs the recorded frames of a replay's menu without drawing them, up to a second before its start.</summary>
+    private void SkipReplayMenu()
+    {
+        if (!_replays.Playing || _replays.Current is not Replay replay)
+        {
+            return;
+        }
+        int start = Array.FindIndex(replay.Events, e => e.Kind == ReplayEventKind.Start);
+        int until = (start >= 0 ? replay.Events[start].Frame : replay.FrameCount) - 60;
+        Action<Engine>? draw = _engine.Draw;
+        _engine.Draw = null;
+        try
+        {
+            for (int i = 0; i < MenuFramesPerDrawn && _replays.Playing && _replays.Frame < until && _replays.TryDeltaTime(out float dt); i++)
+            {
+                _engine.Tick(dt);
+            }
+        }
+        finally
+        {
+            _engine.Draw = draw;
+        }
+    }
+
     /// <summary>One engine frame: updates, then (called back by the engine) the drawing.</summary>
     public void Tick()
     {
+        SkipReplayMenu();
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _frames == 0 ? 1f / 60f : (float)(now - _lastFrame);
+        float dt = FrameTime(_frames == 0 ? 1.0 / 60.0 : now - _lastFrame);
+        // A replay runs every frame at the time it took when it was played.
+        if (_replays.TryDeltaTime(out float recorded))
+        {
+            dt = recorded;
+        }
         if (_frames > 0)
         {
             _stats.Add((now - _lastFrame) * 1000.0, _racedLastFrame);

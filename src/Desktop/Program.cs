@@ -24,8 +24,24 @@ if (options.Headless)
     // Decided before any raylib call: opening a window without a display kills the process.
     return HeadlessHost.Run(options);
 }
+// A replay to watch is read before the window opens: a file that cannot be played opens nothing.
+Replay? replay = null;
+if (options.Replay is string replayPath)
+{
+    replay = ReplayHost.Load(replayPath, out string why);
+    if (replay == null)
+    {
+        Console.Error.WriteLine($"replay refused: {why} ({replayPath})");
+        return ReplayHost.Refused;
+    }
+    if (!options.SizeGiven && !options.Fullscreen)
+    {
+        // The size its race had: the camera's aspect decides which cars it saw.
+        options = options with { Width = replay.ScreenWidth, Height = replay.ScreenHeight };
+    }
+}
 // In a window, as a raylib program: open, loop (input, update and draw), close.
-GameWindow? window = GameWindow.Open(options, out string? failure);
+GameWindow? window = GameWindow.Open(options, out string? failure, replay);
 if (window == null)
 {
     Console.Error.WriteLine($"error: {failure}");

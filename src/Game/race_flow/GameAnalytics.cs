@@ -10,7 +10,10 @@ public static class GameAnalytics
 {
     public const string GameMode = "levels";
 
-    private static IAnalyticsService? Service => IntegrationSubsystem.Instance?.AnalyticsService;
+    private static IAnalyticsService? Service => Muted ? null : IntegrationSubsystem.Instance?.AnalyticsService;
+
+    /// <summary>Set while a replay plays: a race watched again is not a race played, so nothing is reported.</summary>
+    public static bool Muted { get; set; }
 
     /// <summary>The start button was pressed for <paramref name="level"/>.</summary>
     public static void LevelStart(int level)

@@ -209,6 +209,15 @@ public partial class SceneController
         Log.Info(multiplier + " callback2");
     }
 
+    /// <summary>Pays a won race's reward once, as the results' continue does (WATCH REPLAY leaves the results too).</summary>
+    internal void PayRewardIfUnpaid()
+    {
+        if (rewardUnpaid)
+        {
+            GetReward();
+        }
+    }
+
     public void GetReward()
     {
         rewardUnpaid = false;

@@ -55,13 +55,17 @@ public sealed class ReplayPlayer : EngineModule
     /// <summary>Called when the replay's scene is left and the player's own game is back.</summary>
     public Action? Left { get; set; }
 
+    /// <summary>The file the replay came from, when it came from one (the results' KEEP keeps it).</summary>
+    public string? SourcePath { get; set; }
+
     /// <summary>Recorded frames played so far.</summary>
     public int Frame => _frame;
 
     /// <summary>Makes the next scene load play <paramref name="replay"/>; load scene 0 after it. The window size the
     /// race had is set too (the camera's aspect decides which cars it sees).</summary>
-    public void Begin(Replay replay, bool useReplayScreen = true)
+    public void Begin(Replay replay, bool useReplayScreen = true, string? sourcePath = null)
     {
+        SourcePath = sourcePath;
         if (_stage != Stage.Idle)
         {
             Restore();
@@ -81,6 +85,7 @@ public sealed class ReplayPlayer : EngineModule
             recorder.Enabled = false;
         }
 
+        GameAnalytics.Muted = true;
         var store = new PreferencesStore();
         store.SetInt("Level", replay.Level);
         store.SetInt("levelRepeats", 1);
@@ -293,6 +298,7 @@ public sealed class ReplayPlayer : EngineModule
             Accumulator = 0f,
         });
         Engine.Steering.Source = null;
+        GameAnalytics.Muted = false;
         SceneController.PinnedLevel = _ownPinnedLevel;
         Engine.Screen.Width = _ownScreen.Width;
         Engine.Screen.Height = _ownScreen.Height;

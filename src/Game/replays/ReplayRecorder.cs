@@ -181,6 +181,24 @@ public sealed class ReplayRecorder : EngineModule
         };
     }
 
+    /// <summary>Keeps the race just run: its file, when written, is written kept; a written one is renamed. False
+    /// (logged) when it could not be kept.</summary>
+    public bool Keep()
+    {
+        if (_ended != null)
+        {
+            KeepEnded = true;
+            return Folder != null;
+        }
+        if (LastPath == null)
+        {
+            return false;
+        }
+        string? kept = ReplayFolder.Keep(LastPath);
+        LastPath = kept ?? LastPath;
+        return kept != null;
+    }
+
     public override void SceneUnloading() => Finish();
 
     /// <summary>Writes the ended race's file with the reward as paid (the gold now against the gold at the end);

@@ -46,7 +46,7 @@ public sealed class ReplayFolder(string path)
     }
 
     /// <summary>Keeps a race's file out of the rotation (renamed "kept-…"); the kept path, or null (logged).</summary>
-    public string? Keep(string file)
+    public static string? Keep(string file)
     {
         string name = System.IO.Path.GetFileName(file);
         if (name.StartsWith(KeptPrefix, StringComparison.Ordinal))
@@ -58,7 +58,7 @@ public sealed class ReplayFolder(string path)
             Log.Warning($"replay {file} is not one of the folder's race files; not kept");
             return null;
         }
-        string target = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file) ?? Path, KeptPrefix + name[RecentPrefix.Length..]);
+        string target = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file) ?? ".", KeptPrefix + name[RecentPrefix.Length..]);
         try
         {
             File.Move(file, target, overwrite: false);

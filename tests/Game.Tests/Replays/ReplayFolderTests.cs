@@ -21,7 +21,7 @@ public sealed class ReplayFolderTests
             if (i is 3 or 12)
             {
                 // Kept from the results screen: out of the rotation from then on.
-                written[i] = folder.Keep(written[i])!;
+                written[i] = ReplayFolder.Keep(written[i])!;
             }
         }
         written.Add(folder.Write([99], T0.AddSeconds(30), keep: true)!);
@@ -73,6 +73,6 @@ public sealed class ReplayFolderTests
         }
         Assert.Single(lines, l => l.Contains("replay not written", StringComparison.Ordinal));
         Assert.Empty(folder.List());
-        Assert.Null(folder.Keep(tmp.File("not-a-race.ttr")));
+        Assert.Null(ReplayFolder.Keep(tmp.File("not-a-race.ttr")));
     }
 }

@@ -33,12 +33,23 @@ internal static class InterfaceLayout
         BuildCountdown(cd, canvas);
         BuildLoss(sc, canvas);
         InterfaceResults.Build(sc, canvas);
+        BuildReplayBadge(canvas);
 
         SceneObject cover = Stretch("Blackout", canvas);
         cover.GetComponent<UiRect>()!.ExtendToScreen = true;
         Image(cover, Color.Black, raycast: true);
         sc.blackout = Fade(cover, 1f, true);
         return root;
+    }
+
+    /// <summary>"REPLAY" in the top right corner over everything but the cover, while a replay plays.</summary>
+    private static void BuildReplayBadge(Transform canvas)
+    {
+        SceneObject holder = Stretch("ReplayBadge", canvas);
+        holder.GetComponent<UiRect>()!.ExtendToScreen = true;
+        UiImage pill = Panel("Pill", holder.Transform, TopRight, new Vector2(-170, -500), new Vector2(250, 84), Pink, 42, PinkDark);
+        Caption(pill.Transform, "REPLAY", 50, Color.White, PinkDark);
+        holder.AddComponent<ReplayBadge>().badge = pill.SceneObject;
     }
 
     private static void BuildGameplay(SceneController sc, Transform canvas)
@@ -260,5 +271,7 @@ internal static class InterfaceLayout
         look.tryAgain = again.Transform;
         look.reached = reached;
         look.tip = tip;
+        // Below the card and the tip: a fall is worth watching too.
+        InterfaceResults.AddReplayRow(sc, screen.Transform, new Vector2(0, 170));
     }
 }

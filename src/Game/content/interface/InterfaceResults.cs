@@ -78,6 +78,23 @@ internal static class InterfaceResults
         cont.SceneObject.SetActive(false);
         sc.continueButton = cont.SceneObject;
         cont.IsDefault = true;
+
+        AddReplayRow(sc, continueCanvas.Transform, new Vector2(0, 88));
+    }
+
+    /// <summary>WATCH REPLAY and KEEP side by side, quieter than the screen's main button above them: the width of
+    /// the offer, at <paramref name="at"/> from the bottom.</summary>
+    public static ReplayControls AddReplayRow(SceneController sc, Transform parent, Vector2 at)
+    {
+        SceneObject row = Rect("ReplayRow", parent, Bottom, at, new Vector2(760, 100));
+        ReplayControls controls = row.AddComponent<ReplayControls>();
+        controls.SC = sc;
+        controls.watch = PillButton("WatchReplay", row.Transform, Center, new Vector2(-135, 0), new Vector2(490, 100), PanelBlue, Navy,
+            "WATCH REPLAY", 50, controls.Watch);
+        controls.keep = PillButton("KeepReplay", row.Transform, Center, new Vector2(265, 0), new Vector2(230, 100), PanelBlue, Navy,
+            "", 50, controls.Keep);
+        controls.keepCaption = Caption(controls.keep.Transform, "KEEP", 50, Color.White, Navy);
+        return controls;
     }
 
     /// <summary>The results' show: sliding rows, the gold pill in front, the bonus tag and the coin burst.</summary>
