@@ -376,4 +376,49 @@ public sealed class SaveRecoveryTests
         Assert.Equal("{\"format\":1,\"ints\":{\"Lev", File.ReadAllText(aside));
         Assert.Single(log.Warnings, w => w.Contains("backup", StringComparison.Ordinal) && w.Contains("set aside", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, string, bool> BackupsWithProgress => new()
+    {
+        // the main file's ints, the backup's, whether the backup is held for a new game
+        { "\"Level\":0", "\"Level\":7", true },
+        { "\"LeveD\":5", "\"Level\":7", true },    // the main file holds no level
+        { "\"Level\":3", "\"Level\":7", false },   // progress in the main file: nothing to keep
+        { "\"Level\":0", "\"Level\":0", false },   // nor in the backup
+        { "\"Level\":0", "\"Gold\":7", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackupsWithProgress))]
+    public void A_backup_with_progress_the_main_file_lacks_is_kept_whole_through_the_new_games_saves(string main, string backup, bool held)
+    {
+        using var dir = new TempFolder();
+        string Text(string ints) => $"{{\"format\":1,\"ints\":{{{ints}}},\"strings\":{{}}}}";
+        File.WriteAllText(Prefs(dir), Text(main));
+        File.WriteAllText(Prefs(dir) + ".bak", Text(backup));
+        string before = File.ReadAllText(Prefs(dir) + ".bak");
+        PreferencesStore s = PreferencesStore.Open(dir.Path);
+        using var log = new LogCapture();
+
+        Assert.Equal(held, s.KeepBackupFor("Level"));
+        // Asked again, the answer stands (a second start of a new game in the same run).
+        Assert.Equal(held, s.KeepBackupFor("Level"));
+        s.SetInt("Level", 1);
+        Assert.True(s.Save());
+        s.SetInt("Level", 2);
+        Assert.True(s.Save());
+
+        string[] kept = Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".bak.kept-*");
+        if (held)
+        {
+            Assert.Equal(before, File.ReadAllText(Prefs(dir) + ".bak"));
+            Assert.Equal(before, File.ReadAllText(Assert.Single(kept)));
+            Assert.Single(log.Warnings, w => w.Contains("its backup holds 7", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.NotEqual(before, File.ReadAllText(Prefs(dir) + ".bak"));
+            Assert.Empty(kept);
+        }
+        Assert.Equal(2, PreferencesStore.Open(dir.Path).GetInt("Level"));
+    }
 }

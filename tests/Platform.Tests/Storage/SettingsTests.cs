@@ -56,6 +56,75 @@ public class SettingsTests
     }
 
     [Theory]
+    // stored (null: none), read back; an edited save reads as the nearest fixed choice, zero or less as Auto
+    [InlineData(null, Settings.RenderScaleAuto)]
+    [InlineData(75, 75)]
+    [InlineData(0, Settings.RenderScaleAuto)]
+    [InlineData(-20, Settings.RenderScaleAuto)]
+    [InlineData(1, 50)]
+    [InlineData(60, 50)]
+    [InlineData(70, 75)]
+    [InlineData(95, 100)]
+    [InlineData(400, 100)]
+    public void The_render_scale_reads_as_the_nearest_choice_and_is_stored_as_one(int? stored, int reads)
+    {
+        using var dir = new TempFolder();
+        Preferences.Use(PreferencesStore.Open(dir.Path));
+        try
+        {
+            if (stored is int v)
+            {
+                Preferences.SetInt(Settings.RenderScaleKey, v);
+            }
+            Assert.Equal(reads, Settings.RenderScale);
+
+            int changes = 0;
+            void Count() => changes++;
+            Settings.Changed += Count;
+            Settings.RenderScale = stored ?? 0;
+            Settings.Changed -= Count;
+            Assert.Equal(1, changes);
+            Assert.Equal(reads, Preferences.GetInt(Settings.RenderScaleKey, -1));
+        }
+        finally
+        {
+            Preferences.Use(new PreferencesStore());
+        }
+    }
+
+    [Theory]
+    // The settings page's switch: Auto, 100, 75, 50 and round again, either way; from no choice, from the nearest.
+    [InlineData(Settings.RenderScaleAuto, 1, 100)]
+    [InlineData(100, 1, 75)]
+    [InlineData(50, 1, Settings.RenderScaleAuto)]
+    [InlineData(Settings.RenderScaleAuto, -1, 50)]
+    [InlineData(75, -1, 100)]
+    [InlineData(75, -3, 100)]
+    [InlineData(70, 1, 50)]
+    [InlineData(-5, -1, 50)]
+    public void The_render_scale_switch_steps_through_the_choices_and_wraps(int current, int step, int next) =>
+        Assert.Equal(next, Settings.StepRenderScale(current, step));
+
+    [Fact]
+    public void Steady_in_the_air_is_off_until_chosen_and_kept()
+    {
+        using var dir = new TempFolder();
+        Preferences.Use(PreferencesStore.Open(dir.Path));
+        try
+        {
+            Assert.False(Settings.SteadyInAir);
+            Settings.SteadyInAir = true;
+            Assert.True(Settings.Save());
+            Preferences.Use(PreferencesStore.Open(dir.Path));
+            Assert.True(Settings.SteadyInAir);
+        }
+        finally
+        {
+            Preferences.Use(new PreferencesStore());
+        }
+    }
+
+    [Theory]
     [InlineData(true, null, true)]
     [InlineData(false, null, false)]
     [InlineData(false, 1, true)]
