@@ -8,7 +8,7 @@
 # every surviving or uncovered mutant as file:line, mutator and replacement. STRYKER_CONCURRENCY sets the
 # number of test runners (default 4; the machine may be shared). Reports land in StrykerOutput/<group>/.
 # The whole-race tests (EndToEnd) are left out of the player's selection: the race observations cover
-# the same ground at a third of the cost per mutant. The engine hum's tests (RaceFlow.SoundTests) are in it.
+# the same ground at a third of the cost per mutant. The engine hum's and the YOU marker's tests are in it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,7 +17,7 @@ exclude=
 all_tests="${2:-}"
 game_tests=tests/Game.Tests
 # The cars' flight files are groups of their own, so that each run stays near 20 minutes.
-player_tests='(FullyQualifiedName~Game.Tests.PlayerCar&FullyQualifiedName!~EndToEnd)|FullyQualifiedName~Game.Tests.Motion|FullyQualifiedName~Game.Tests.RaceFlow.SoundTests'
+player_tests='(FullyQualifiedName~Game.Tests.PlayerCar&FullyQualifiedName!~EndToEnd)|FullyQualifiedName~Game.Tests.Motion|FullyQualifiedName~Game.Tests.RaceFlow.SoundTests|FullyQualifiedName~Game.Tests.Look.YouMarkerTests'
 opponent_tests='FullyQualifiedName~Game.Tests.Opponents|FullyQualifiedName~Game.Tests.Motion'
 # What both cars share (CarController) is guarded by the player's tests and the opponents' alike.
 case "$group" in
