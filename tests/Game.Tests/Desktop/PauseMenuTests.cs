@@ -101,9 +101,7 @@ public sealed class PauseMenuTests
         PauseMenu menu = race.Engine.GetModule<PauseMenu>();
         Platform.Scene.SceneObject button = race.SC.shopB.Transform.Find("SettingsButton")!.SceneObject;
         Assert.True(button.ActiveInHierarchy);
-        UiSystem ui = UiSystem.Of(race.Engine);
-        ui.Layout();
-        race.Hand.Tap(ui.Nodes.Single(n => n.Object == button).Rect.Center);
+        race.Hand.Tap(race.CenterOf(button));
         Assert.True(menu.SettingsOpen);
         Assert.True(race.Engine.Paused);
         Assert.DoesNotContain("Start event", race.Lines);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Tests.RaceFlow;
 using Platform.Scene;
 using Platform.Storage;
@@ -9,16 +8,9 @@ namespace Game.Tests.Garage;
 /// <summary>The shop driven by taps, as a player would use it.</summary>
 public sealed class ShopPointerTests
 {
-    private static Vector2 CenterOf(RaceHarness race, SceneObject obj)
-    {
-        UiSystem ui = UiSystem.Of(race.Engine);
-        ui.Layout();
-        return ui.Nodes.Single(n => n.Object == obj).Rect.Center;
-    }
-
     private static void Tap(RaceHarness race, SceneObject obj)
     {
-        race.Hand.Tap(CenterOf(race, obj));
+        race.Hand.Tap(race.CenterOf(obj));
     }
 
     [Fact]

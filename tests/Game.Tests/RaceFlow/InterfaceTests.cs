@@ -22,13 +22,6 @@ public sealed class InterfaceTests
         return race;
     }
 
-    private static Vector2 CenterOf(RaceHarness race, SceneObject obj)
-    {
-        UiSystem ui = UiSystem.Of(race.Engine);
-        ui.Layout();
-        return ui.Nodes.Single(n => n.Object == obj).Rect.Center;
-    }
-
     private static void Tap(RaceHarness race, Vector2 at)
     {
         race.Hand.Tap(at);
@@ -44,7 +37,7 @@ public sealed class InterfaceTests
         Tap(race, empty);
         Assert.Single(race.Lines, l => l == "Start event");
         Tap(race, empty); // the fading panel no longer takes the pointer
-        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        Tap(race, race.CenterOf(race.SC.shopB.SceneObject));
         Assert.Single(race.Lines, l => l == "Start event");
         Assert.False(race.SC.shop.SceneObject.ActiveSelf);
         Assert.True(race.Until(() => SceneController.levelActive, 400));
@@ -79,7 +72,7 @@ public sealed class InterfaceTests
     {
         using RaceHarness race = Menu();
         InputField field = race.SC.nameInput;
-        Tap(race, CenterOf(race, field.SceneObject));
+        Tap(race, race.CenterOf(field.SceneObject));
         Assert.True(field.IsFocused);
         Assert.DoesNotContain("Start event", race.Lines);
 
@@ -100,7 +93,7 @@ public sealed class InterfaceTests
     {
         using RaceHarness race = Menu();
         var empty = new Vector2(270, 700);
-        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        Tap(race, race.CenterOf(race.SC.shopB.SceneObject));
         Assert.True(race.SC.shop.SceneObject.ActiveSelf);
         race.Frames(60);
 
@@ -111,7 +104,7 @@ public sealed class InterfaceTests
         Assert.False(race.SC.startButton.GetComponent<Button>()!.Interactable);
 
         SceneObject back = race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject;
-        Tap(race, CenterOf(race, back));
+        Tap(race, race.CenterOf(back));
         race.Frames(60);
         Assert.False(race.SC.shop.SceneObject.ActiveSelf);
         Tap(race, empty);
@@ -127,7 +120,7 @@ public sealed class InterfaceTests
         race.Frames(120);
         int loads = race.Engine.SceneLoads;
         SceneObject retry = race.SC.lossScreen.Transform.Find("Card/TryAgain")!.SceneObject;
-        Tap(race, CenterOf(race, retry));
+        Tap(race, race.CenterOf(retry));
         Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 90));
     }
 
@@ -144,7 +137,7 @@ public sealed class InterfaceTests
     {
         using RaceHarness race = Menu();
         // Editing the name: Enter ends the edit, Space is a letter; neither starts the race.
-        Tap(race, CenterOf(race, race.SC.nameInput.SceneObject));
+        Tap(race, race.CenterOf(race.SC.nameInput.SceneObject));
         race.Engine.Input.AddTypedText(" ");
         Press(race, Key.Space);
         Press(race, Key.Enter);
@@ -152,9 +145,9 @@ public sealed class InterfaceTests
         Assert.DoesNotContain("Start event", race.Lines);
 
         // In and out of the shop (inside it, Enter is the shop's own RACE!: see the shop's tests).
-        Tap(race, CenterOf(race, race.SC.shopB.SceneObject));
+        Tap(race, race.CenterOf(race.SC.shopB.SceneObject));
         race.Frames(30);
-        Tap(race, CenterOf(race, race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject));
+        Tap(race, race.CenterOf(race.SC.shopButtonsCanvas2.Transform.Find("Back")!.SceneObject));
         race.Frames(60);
 
         Press(race, Key.Enter);

@@ -1,8 +1,10 @@
+using System.Numerics;
 using System.Reflection;
 using Platform;
 using Platform.Scene;
 using Platform.Sdk;
 using Platform.Storage;
+using Platform.UI;
 
 namespace Game.Tests.RaceFlow;
 
@@ -44,6 +46,14 @@ internal sealed class RaceHarness : IDisposable
 
     /// <summary>The pointer, pressed and moved as a finger does, over this harness's frames.</summary>
     public InputDriver Hand { get; }
+
+    /// <summary>Where an interface object is on screen (the middle of its laid-out rectangle), for a tap.</summary>
+    public Vector2 CenterOf(SceneObject obj)
+    {
+        UiSystem ui = UiSystem.Of(Engine);
+        ui.Layout();
+        return ui.Nodes.Single(n => n.Object == obj).Rect.Center;
+    }
 
     public SceneController SC => Engine.FindObjectOfType<SceneController>()!;
 

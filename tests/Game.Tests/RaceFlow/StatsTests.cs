@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
@@ -54,16 +53,9 @@ public sealed class StatsTests
         return race;
     }
 
-    private static Vector2 CenterOf(RaceHarness race, SceneObject target)
-    {
-        UiSystem ui = UiSystem.Of(race.Engine);
-        ui.Layout();
-        return ui.Nodes.Single(n => n.Object == target).Rect.Center;
-    }
-
     private static void Tap(RaceHarness race, SceneObject target)
     {
-        race.Hand.Tap(CenterOf(race, target), framesAfter: 20);
+        race.Hand.Tap(race.CenterOf(target), framesAfter: 20);
     }
 
     private static StatsPanel Panel(RaceHarness race) => race.Engine.FindObjectOfType<StatsPanel>(includeInactive: true)!;
@@ -152,7 +144,7 @@ public sealed class StatsTests
     }
 
     private static bool Reachable(RaceHarness race, StatsPanel p) =>
-        p.SceneObject.ActiveInHierarchy && UiSystem.Of(race.Engine).HitTest(CenterOf(race, p.SceneObject)) == p.SceneObject;
+        p.SceneObject.ActiveInHierarchy && UiSystem.Of(race.Engine).HitTest(race.CenterOf(p.SceneObject)) == p.SceneObject;
 
     [Fact]
     public void Edited_records_read_as_counts_from_zero_and_the_clock_as_a_dash()

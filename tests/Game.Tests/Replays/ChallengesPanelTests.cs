@@ -40,9 +40,7 @@ public sealed class ChallengesPanelTests : IDisposable
 
     private static void Tap(RaceHarness race, SceneObject target)
     {
-        UiSystem ui = UiSystem.Of(race.Engine);
-        ui.Layout();
-        race.Hand.Tap(ui.Nodes.Single(n => n.Object == target).Rect.Center, framesAfter: 20);
+        race.Hand.Tap(race.CenterOf(target), framesAfter: 20);
     }
 
     private static ChallengesPanel Panel(RaceHarness race) => race.Engine.FindObjectOfType<ChallengesPanel>(includeInactive: true)!;
