@@ -18,41 +18,62 @@ public sealed partial class Engine
     public SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
         Transform src = original.Transform;
-        return InstantiateCore(original, parent, src.Position, src.Rotation, keepWorld: parent == null, parent != null);
+        return InstantiateCore(original, parent, src.Position, src.Rotation, keepWorld: parent == null, parent != null, null, out _);
     }
 
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        InstantiateCore(original, parent, position, rotation, keepWorld: true, false);
+        InstantiateCore(original, parent, position, rotation, keepWorld: true, false, null, out _);
 
     /// <summary>Clones the object of <paramref name="original"/> (with its hierarchy) and returns the copy of that component.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         Transform src = original.SceneObject.Transform;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        InstantiateCore(original.SceneObject, parent, src.Position, src.Rotation, keepWorld: parent == null, parent != null, map);
-        return (T)map[original];
+        InstantiateCore(original.SceneObject, parent, src.Position, src.Rotation, keepWorld: parent == null, parent != null,
+            original, out Component? copy);
+        return (T)copy!;
     }
 
     /// <inheritdoc cref="Instantiate{T}(T, Transform?)"/>
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        InstantiateCore(original.SceneObject, parent, position, rotation, keepWorld: true, false, map);
-        return (T)map[original];
+        InstantiateCore(original.SceneObject, parent, position, rotation, keepWorld: true, false, original, out Component? copy);
+        return (T)copy!;
     }
 
+    // The copy's bookkeeping, kept between clones so that a missile fired mid-race allocates little beyond the
+    // copy itself. A clone asked for while a copy is still being assembled (from a constructor) takes fresh ones.
+    private readonly Dictionary<object, object> _cloneMap = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Component From, Component To)> _clonePairs = [];
+    private bool _cloneScratchInUse;
+
     private SceneObject InstantiateCore(SceneObject original, Transform? parent, Vector3 position, Quaternion rotation,
-        bool keepWorld, bool keepLocal, Dictionary<object, object>? map = null)
+        bool keepWorld, bool keepLocal, Component? wanted, out Component? wantedCopy)
     {
         bool asTemplate = parent?.SceneObject.IsTemplate ?? false;
-        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-
-        // Build the hierarchy inactive so that no lifecycle runs before every field is copied.
-        SceneObject root = CopyHierarchy(original, asTemplate, map, pairs);
-        foreach ((Component from, Component to) in pairs)
+        bool reuse = !_cloneScratchInUse;
+        Dictionary<object, object> map = reuse ? _cloneMap : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        List<(Component From, Component To)> pairs = reuse ? _clonePairs : [];
+        _cloneScratchInUse = true;
+        SceneObject root;
+        try
         {
-            CopyFields(from, to, map);
+            // Build the hierarchy inactive so that no lifecycle runs before every field is copied.
+            root = CopyHierarchy(original, asTemplate, map, pairs);
+            foreach ((Component from, Component to) in pairs)
+            {
+                CopyFields(from, to, map);
+            }
+            wantedCopy = wanted == null ? null : (Component)map[wanted];
+        }
+        finally
+        {
+            if (reuse)
+            {
+                // Cleared before the copy wakes: an Awake that clones finds it free, and nothing stays referenced.
+                map.Clear();
+                pairs.Clear();
+                _cloneScratchInUse = false;
+            }
         }
 
         bool rootActive = original.ActiveSelf;
@@ -82,7 +103,7 @@ public sealed partial class Engine
     }
 
     private SceneObject CopyHierarchy(SceneObject src, bool asTemplate, Dictionary<object, object> map,
-        List<(Component, Component)> pairs)
+        List<(Component From, Component To)> pairs)
     {
         var copy = new SceneObject(this, src.Name, asTemplate) { Tag = src.Tag };
         copy.Layer = src.Layer;

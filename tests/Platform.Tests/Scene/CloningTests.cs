@@ -191,6 +191,47 @@ public sealed class CloningTests
         Assert.Equal(0, nested.GetComponent<Part>()!.awakes);
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? template;
+        [NonSerialized] public Part? spawned;
+
+        protected internal override void Awake()
+        {
+            if (template != null)
+            {
+                spawned = Engine.Instantiate(template).GetComponent<Part>();
+            }
+        }
+    }
+
+    [Fact]
+    public void Clones_made_one_after_another_or_from_an_awake_share_nothing_they_copied()
+    {
+        var engine = new Engine();
+        (SceneObject template, Part top, _, Transform outside) = BuildTemplate(engine);
+        Part first = engine.Instantiate(template).GetComponent<Part>()!;
+        Part second = engine.Instantiate(top, Vector3.Zero, Quaternion.Identity);
+        foreach (Part copy in new[] { first, second })
+        {
+            Assert.Same(copy.Transform.Find("Mesh")!.SceneObject.GetComponent<Part>(), copy.sibling);
+            Assert.Same(copy.slots[0], copy.self);
+            Assert.Same(outside, copy.slots[1].anchor);
+        }
+        Assert.NotSame(first.slots[0], second.slots[0]);
+        Assert.NotSame(first.sibling, second.sibling);
+
+        // A clone whose Awake clones again: both come out whole.
+        SceneObject spawnerTemplate = engine.CreateTemplate("Spawner");
+        spawnerTemplate.AddComponent<Spawner>().template = template;
+        Spawner spawner = engine.Instantiate(spawnerTemplate).GetComponent<Spawner>()!;
+        Part spawned = spawner.spawned!;
+        Assert.Same(template, spawner.template);
+        Assert.Same(spawned.Transform.Find("Mesh")!.SceneObject.GetComponent<Part>(), spawned.sibling);
+        Assert.NotSame(first.slots[0], spawned.slots[0]);
+        Assert.Same(spawned.slots[0], spawned.self);
+    }
+
     [Fact]
     public void An_inactive_original_gives_an_inactive_clone_that_wakes_when_activated()
     {
