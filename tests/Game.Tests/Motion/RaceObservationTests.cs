@@ -25,6 +25,15 @@ public sealed class RaceObservationTests : IClassFixture<RaceWatch>
         Assert.True(_run.SideSpread.Average(s => s.Spread) > 6f, $"mean spread {_run.SideSpread.Average(s => s.Spread):F1}");
     }
 
+    // A shape outside its box meets only the pairs the broad phase already holds, whose order is new in every
+    // process: the same seed would meet a car a step earlier in one run than in another.
+    [Fact]
+    public void Every_shape_stays_inside_its_broad_phase_box_missiles_too()
+    {
+        Assert.True(_run.RocketsFired >= 10, $"{_run.RocketsFired} rockets fired in {Races}");
+        Assert.Equal(0, _run.ShapesOutsideBroadPhase);
+    }
+
     [Fact]
     public void A_knocked_off_car_unseen_for_a_second_is_hidden()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Tests.RaceFlow;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Scene;
 using Platform.Splines;
 
@@ -80,6 +81,11 @@ public sealed partial class RaceWatch
     public float LongestLag { get; private set; }
     public string LagSeen { get; private set; } = "";
 
+    /// <summary>Shapes found outside their box in the physics broad phase at the start of a step, over all races,
+    /// and the rockets fired (whose missiles grow out of the cannon: the case that once left its box).</summary>
+    public long ShapesOutsideBroadPhase { get; private set; }
+    public int RocketsFired { get; private set; }
+
     /// <summary>The largest steering command of an opponent rolling out on the finish.</summary>
     public float FinishSteering { get; private set; }
     public int FinishedOpponents { get; private set; }
@@ -133,6 +139,8 @@ public sealed partial class RaceWatch
         using var race = new RaceHarness(seed: seed, seedStore: () => Platform.Storage.Preferences.SetInt("Level", 5));
         Engine engine = race.Engine;
         RaceStats stats = engine.GetModule<RaceStats>();
+        PhysicsWorld physics = engine.GetModule<PhysicsWorld>();
+        physics.CheckBroadPhase = true;
         var pilot = new Autopilot(engine) { Steering = steering, TakeOffers = false };
         PlayerController? pc = null;
         EnemyController[] field = [];
@@ -183,6 +191,8 @@ public sealed partial class RaceWatch
             FinishCameraGain.Add(pc.camK);
         }
         CrawlExcess.Add(worstCrawl);
+        ShapesOutsideBroadPhase += physics.ShapesOutsideBroadPhase;
+        RocketsFired += engine.GetModule<RocketStats>().PlayerShots + engine.GetModule<RocketStats>().OpponentShots;
         foreach (CarWatch w in rivals.Append(player))
         {
             CloseFlight(w);
