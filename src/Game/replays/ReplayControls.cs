@@ -11,6 +11,10 @@ public class ReplayControls : Behaviour
     public Button? keep;
     public UiText? keepCaption;
 
+    /// <summary>A challenge's verdict takes the foot of the results, where this row stands: the row gives way (the
+    /// race's file is written all the same).</summary>
+    public bool yieldToVerdict;
+
     /// <summary>The replay's file was kept this scene.</summary>
     [NonSerialized] internal bool kept;
 
@@ -20,7 +24,7 @@ public class ReplayControls : Behaviour
 
     private void Show()
     {
-        bool any = Replay() != null;
+        bool any = Replay() != null && !(yieldToVerdict && Challenge.Current != null);
         watch?.SceneObject.SetActive(any);
         keep?.SceneObject.SetActive(any && (Recorder?.Folder != null || PlayerSource != null));
         if (keep != null)

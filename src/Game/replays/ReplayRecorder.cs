@@ -62,6 +62,13 @@ public sealed class ReplayRecorder : EngineModule
     {
         Finish();
         _recording = Enabled;
+        SceneBuildStarts();
+    }
+
+    /// <summary>Takes the state the scene is built from, again where the builder has changed it before drawing on it
+    /// (a challenge puts its friend's random state in place first).</summary>
+    public void SceneBuildStarts()
+    {
         if (!_recording)
         {
             return;

@@ -18,6 +18,8 @@ public static class GameScene
     public static void Build(Engine engine, bool withRoad)
     {
         Challenge.BeginScene();
+        // A challenge has just put the friend's race in place: the replay of this race starts from here.
+        engine.FindModule<ReplayRecorder>()?.SceneBuildStarts();
         RenderSettings look = engine.GetModule<RenderSettings>();
         look.AmbientColor = new Color(0.5f, 0.56f, 0.66f);
         look.FogEnabled = true;
