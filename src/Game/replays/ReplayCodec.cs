@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
 using Platform;
 using Platform.Timing;
 
@@ -9,7 +8,7 @@ using Platform.Timing;
 /// their bits from the previous frame's, so a steady frame time or a still finger costs a byte before compression and
 /// next to nothing after. Reading refuses, with one line saying why, anything that is not a replay this program can
 /// play: never an exception.</summary>
-public static class ReplayCodec
+public static partial class ReplayCodec
 {
     public const ushort Version = 1;
 
@@ -142,67 +141,6 @@ public static class ReplayCodec
             return null;
         }
         return replay;
-    }
-
-    private static byte[]? Inflate(ReadOnlySpan<byte> compressed, int length, out string error)
-    {
-        error = "";
-        var body = new byte[length];
-        try
-        {
-            using var z = new ZLibStream(new MemoryStream(compressed.ToArray(), writable: false), CompressionMode.Decompress);
-            int read = 0;
-            while (read < length)
-            {
-                int n = z.Read(body, read, length - read);
-                if (n == 0)
-                {
-                    error = "the file ends inside the replay (truncated)";
-                    return null;
-                }
-                read += n;
-            }
-            // The checksum is read with the end of the stream; more data than the header said is damage.
-            if (z.Read(new byte[1], 0, 1) != 0)
-            {
-                error = "the replay's body is longer than its header says (damaged file)";
-                return null;
-            }
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
-        {
-            // IOException: the inflater's own error (zlib gave up on the stream), which is damage too.
-            error = "the replay's compressed data is damaged (or the file is truncated)";
-            return null;
-        }
-        // The stream's last four bytes are its Adler-32 of the body; the inflater does not check it, so it is
-        // checked here (which also refuses bytes after the stream).
-        if (compressed.Length < 4 || BinaryPrimitives.ReadUInt32BigEndian(compressed[^4..]) != Adler32(body))
-        {
-            error = "the replay's checksum does not match (damaged or truncated file)";
-            return null;
-        }
-        return body;
-    }
-
-    private static uint Adler32(ReadOnlySpan<byte> data)
-    {
-        const uint Mod = 65521;
-        uint a = 1, b = 0;
-        while (data.Length > 0)
-        {
-            // 5552 bytes is the most that can be summed before the 32-bit sums could overflow.
-            int n = Math.Min(data.Length, 5552);
-            foreach (byte x in data[..n])
-            {
-                a += x;
-                b += a;
-            }
-            a %= Mod;
-            b %= Mod;
-            data = data[n..];
-        }
-        return (b << 16) | a;
     }
 
     private static Replay? ReadBody(ref BodyReader r, out string error)
@@ -370,151 +308,4 @@ public static class ReplayCodec
     }
 
     private static string TruncatedOr(BodyReader r) => r.Error ?? "the replay's body ends early (damaged file)";
-
-    /// <summary>A growing little-endian buffer.</summary>
-    private sealed class BodyWriter(int capacity)
-    {
-        private byte[] _buffer = new byte[Math.Max(16, capacity)];
-
-        public int Length { get; private set; }
-
-        public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, Length);
-
-        private Span<byte> Take(int n)
-        {
-            if (Length + n > _buffer.Length)
-            {
-                Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + n));
-            }
-            Span<byte> s = _buffer.AsSpan(Length, n);
-            Length += n;
-            return s;
-        }
-
-        public void Byte(byte b) => Take(1)[0] = b;
-
-        public void Int32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
-
-        public void UInt64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
-
-        public void Double(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
-
-        public void UVar(uint v)
-        {
-            while (v >= 0x80)
-            {
-                Byte((byte)(v | 0x80));
-                v >>= 7;
-            }
-            Byte((byte)v);
-        }
-
-        /// <summary>Zigzag: small magnitudes of either sign take few bytes.</summary>
-        public void SVar(int v) => UVar((uint)((v << 1) ^ (v >> 31)));
-
-        public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Take(b.Length));
-
-        public void Text(string s)
-        {
-            byte[] utf8 = Encoding.UTF8.GetBytes(s);
-            int n = utf8.Length;
-            if (n > MaxTextBytes)
-            {
-                // Cut on a character's first byte, never inside one.
-                n = MaxTextBytes;
-                while (n > 0 && (utf8[n] & 0xC0) == 0x80)
-                {
-                    n--;
-                }
-            }
-            UVar((uint)n);
-            Bytes(utf8.AsSpan(0, n));
-        }
-    }
-
-    /// <summary>Reads what <see cref="BodyWriter"/> wrote; past the end it reads zeros and sets <see cref="Failed"/>.</summary>
-    private ref struct BodyReader(ReadOnlySpan<byte> data)
-    {
-        private readonly ReadOnlySpan<byte> _data = data;
-        private int _at;
-
-        public bool Failed { get; private set; }
-
-        public string? Error { get; private set; }
-
-        public readonly bool AtEnd => _at == _data.Length;
-
-        public readonly int Remaining => _data.Length - _at;
-
-        private ReadOnlySpan<byte> Take(int n)
-        {
-            if (Failed || n > _data.Length - _at)
-            {
-                Failed = true;
-                return new byte[n];
-            }
-            ReadOnlySpan<byte> s = _data.Slice(_at, n);
-            _at += n;
-            return s;
-        }
-
-        public byte Byte() => Take(1)[0];
-
-        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-
-        public ulong UInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
-
-        public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
-
-        public uint UVar()
-        {
-            uint v = 0;
-            for (int shift = 0; shift < 35; shift += 7)
-            {
-                byte b = Byte();
-                if (shift == 28 && b > 0x0F)
-                {
-                    Failed = true;
-                    Error = "a number in the replay is too long (damaged file)";
-                    return 0;
-                }
-                v |= (uint)(b & 0x7F) << shift;
-                if ((b & 0x80) == 0)
-                {
-                    return v;
-                }
-            }
-            return 0;
-        }
-
-        public int SVar()
-        {
-            uint z = UVar();
-            return (int)(z >> 1) ^ -(int)(z & 1);
-        }
-
-        public byte[] Bytes(int n) => Take(n).ToArray();
-
-        public string Text()
-        {
-            uint n = UVar();
-            if (n > MaxTextBytes)
-            {
-                Failed = true;
-                Error = $"a text in the replay is too long ({n} bytes)";
-                return "";
-            }
-            ReadOnlySpan<byte> s = Take((int)n);
-            try
-            {
-                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(s);
-            }
-            catch (DecoderFallbackException)
-            {
-                Failed = true;
-                Error = "a text in the replay is not UTF-8 (damaged file)";
-                return "";
-            }
-        }
-    }
 }
