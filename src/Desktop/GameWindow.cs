@@ -34,6 +34,9 @@ internal sealed class GameWindow
     private bool _drawFailed;
     private readonly Autopilot? _pilot;
     private readonly FallReport? _falls;
+
+    // --races in the window: a race that cannot end is cut off, as headless.
+    private readonly StuckRaceWatch? _stuck;
     private readonly RaylibAudio _audio;
     private readonly PauseMenu _pause;
     private readonly ReplayPlayer _replays;
@@ -67,6 +70,7 @@ internal sealed class GameWindow
         _stats = new FrameStats(options.Frames ?? 36_000);
         _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)), Steering = HeadlessHost.RaceSteering(options) } : null;
         _falls = options.Races != null ? new FallReport(engine) : null;
+        _stuck = options.Races != null && _pilot != null ? StuckRaceWatch.ForRaces(engine) : null;
         engine.Draw = DrawFrame;
     }
 
@@ -307,6 +311,7 @@ internal sealed class GameWindow
         }
         _lastFrame = now;
         _drew = false;
+        _stuck?.BeforeFrame();
         int loadsBefore = _engine.SceneLoads;
         bool racingBefore = SceneController.levelActive;
         // A minimised window is the desktop's "in the background": the analytics session pauses.
@@ -330,6 +335,10 @@ internal sealed class GameWindow
             }
         }
         _frames++;
+        if (_stuck?.AfterFrame() == true)
+        {
+            Log.Info(_stuck.StuckLine);
+        }
         _racedLastFrame = SceneController.levelActive && _engine.SceneLoads == loadsBefore && racingBefore;
         double made = _clock.Elapsed.TotalSeconds;
         if (_engine.SceneLoads != _loadsSeen)
@@ -404,7 +413,7 @@ internal sealed class GameWindow
         SaveHook.Flush(_engine);
         if (_options.Races is int races && _pilot != null)
         {
-            Console.WriteLine(HeadlessHost.RacesSummary(_pilot, races, _frames, _clock.Elapsed.TotalSeconds));
+            Console.WriteLine(HeadlessHost.RacesSummary(_pilot, races, _frames, _clock.Elapsed.TotalSeconds, _stuck?.Stuck ?? 0));
             Console.Write(_falls?.Table());
         }
         if (_options.Stats)

@@ -104,8 +104,7 @@ internal static class HeadlessHost
         }
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
-        var clock = new RaceClock(engine);
-        var stuck = new StuckRaceWatch(engine, "races", clock.Seconds);
+        StuckRaceWatch stuck = StuckRaceWatch.ForRaces(engine);
         long frame = 0;
         // A run that stalls despite the reloads ends anyway, after twice what its races may take.
         while (pilot.Races.Count < races && frame < (long)StuckRaceWatch.StuckSceneFrames(stuck.LongestRoad) * races * 2
@@ -121,8 +120,7 @@ internal static class HeadlessHost
             frame++;
             if (stuck.AfterFrame())
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"race: level {SceneController.level}, stuck, race clock {clock.Seconds():0.0} s, road of {RoadGenerator.totalElements} pieces"));
+                Console.WriteLine(stuck.StuckLine);
             }
         }
         SaveHook.Flush(engine);
@@ -144,22 +142,5 @@ internal static class HeadlessHost
         int wins = pilot.Races.Count(r => r.Result == "win");
         return string.Create(CultureInfo.InvariantCulture,
             $"races: {pilot.Races.Count} of {races}, {wins} won, {stuck} stuck, level {SceneController.level}, {frames} frames, {wallSeconds:0.0} s wall");
-    }
-
-    /// <summary>The race clock of the scene's race while it is on, 0 otherwise.</summary>
-    private sealed class RaceClock(Engine engine)
-    {
-        private SceneController? _sc;
-        private int _load = -1;
-
-        public float Seconds()
-        {
-            if (engine.SceneLoads != _load)
-            {
-                _load = engine.SceneLoads;
-                _sc = engine.FindObjectOfType<SceneController>();
-            }
-            return _sc != null && SceneController.levelActive ? _sc.RaceSeconds : 0f;
-        }
     }
 }

@@ -19,6 +19,11 @@ internal sealed class StuckRaceWatch(Engine engine, string mode, Func<float> rac
     private int _loads = engine.SceneLoads;
     private int _sinceLoad;
     private bool _reload;
+    private float _clock;
+    private int _pieces;
+
+    /// <summary>A watch on the race clock of the scene's race (the --races modes).</summary>
+    internal static StuckRaceWatch ForRaces(Engine engine) => new(engine, "races", new RaceClock(engine).Seconds);
 
     /// <summary>The race clock past which a race on a road of <paramref name="pieces"/> pieces is stuck: three
     /// minutes, or more on a road long enough to need them.</summary>
@@ -63,8 +68,31 @@ internal sealed class StuckRaceWatch(Engine engine, string mode, Func<float> rac
             return false;
         }
         Stuck++;
+        _clock = clock;
+        _pieces = pieces;
         Log.Warning($"{mode}: race stuck after {_sinceLoad} frames (race clock {clock:0.0} s, road of {pieces} pieces); reloading the scene");
         _reload = true;
         return true;
+    }
+
+    /// <summary>The race line of the race last found stuck, in the place of the line it would have ended with.</summary>
+    public string StuckLine => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"race: level {SceneController.level}, stuck, race clock {_clock:0.0} s, road of {_pieces} pieces");
+
+    /// <summary>The race clock of the scene's race while it is on, 0 otherwise.</summary>
+    private sealed class RaceClock(Engine engine)
+    {
+        private SceneController? _sc;
+        private int _load = -1;
+
+        public float Seconds()
+        {
+            if (engine.SceneLoads != _load)
+            {
+                _load = engine.SceneLoads;
+                _sc = engine.FindObjectOfType<SceneController>();
+            }
+            return _sc != null && SceneController.levelActive ? _sc.RaceSeconds : 0f;
+        }
     }
 }
