@@ -7,8 +7,8 @@ using Tests.Shared;
 namespace Game.Tests.Replays;
 
 /// <summary>The end screens' WATCH REPLAY and KEEP, pressed as a player presses them: the reward is paid once, the
-/// file is kept, the race plays again exactly, and after its results the player's own game is back as the race
-/// left it (gold, level, stats).</summary>
+/// file is kept, the race plays again exactly (and again from the replay's own results), and after its results the
+/// player's own game is back as the race left it (gold, level, stats).</summary>
 public sealed class ReplayButtonsTests
 {
     private static Button Named(Engine engine, string name) =>
@@ -67,7 +67,18 @@ public sealed class ReplayButtonsTests
         // The replay's own results, then its continue: the player's game, which the replay did not touch.
         SceneController replayed = engine.FindObjectOfType<SceneController>()!;
         Assert.True(race.Until(() => replayed.continueButtonCanvas.Alpha > 0.95f && replayed.continueButton.ActiveInHierarchy, 600));
-        Assert.True(Named(engine, "WatchReplay").SceneObject.ActiveInHierarchy);
+        // Once more from the replay's own results: the same race again, paying nothing more.
+        Click(engine, Named(engine, "WatchReplay"));
+        Assert.True(race.Until(() => player.Playing && player.Frame > 0, 120), "the replay did not begin again");
+        while (player.Playing)
+        {
+            Assert.True(player.TryDeltaTime(out float dt));
+            engine.Tick(dt);
+        }
+        Assert.True(player.Outcome!.Matches, "again: " + player.Outcome.Verdict);
+        Assert.Equal(30 + paid, own.GetInt("Gold"));
+        replayed = engine.FindObjectOfType<SceneController>()!;
+        Assert.True(race.Until(() => replayed.continueButtonCanvas.Alpha > 0.95f && replayed.continueButton.ActiveInHierarchy, 600));
         Click(engine, replayed.continueButton.GetComponent<Button>()!);
         int loads = engine.SceneLoads;
         Assert.True(race.Until(() => engine.SceneLoads > loads, 120), "continue did not leave the replay");
