@@ -1,5 +1,6 @@
 using Platform.Scene;
 
+// The joins where a flat road leads into a tube: the tube gets a lead-in so a car off the centre line meets no lip.
 public partial class RoadGenerator
 {
     /// <summary>How far along a tube that follows a flat road its floor takes to rise from the flat floor to

@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Scene;
 
+// Writing the built road as a saved road file (record mode, --record-road).
 public partial class RoadGenerator
 {
     /// <summary>Writes the road built by this generator (the recorded pieces in record mode) as a saved

@@ -7,6 +7,7 @@ using System.Runtime.CompilerServices;
 
 namespace Platform.Scene;
 
+// Cloning: a template or a live object copied with its hierarchy, references inside the copy pointing to the copies.
 public sealed partial class Engine
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> CloneFields = new();

@@ -2,6 +2,7 @@ using Platform.UI;
 
 namespace Platform.Scene;
 
+// One frame: fixed steps, input, Starts, Update, routines, LateUpdate, the modules, drawing; pausing.
 public sealed partial class Engine
 {
     private bool _inTick;
