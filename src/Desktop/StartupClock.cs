@@ -10,6 +10,8 @@ internal sealed class StartupClock
 {
     private SceneController? _flow;
     private int _loads = -1;
+    private long _compiledMethods;
+    private double _compileSeconds;
 
     public double MenuShownSeconds { get; private set; } = -1;
 
@@ -35,6 +37,9 @@ internal sealed class StartupClock
         if (MenuShownSeconds < 0 && alpha < 1f)
         {
             MenuShownSeconds = SinceProcessStart();
+            // What the JIT spent getting there (zero in the published build).
+            _compiledMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            _compileSeconds = System.Runtime.JitInfo.GetCompilationTime().TotalSeconds;
         }
         if (alpha <= 0f || alpha < 0.01f)
         {
@@ -46,5 +51,5 @@ internal sealed class StartupClock
 
     public string Summary() => MenuShownSeconds < 0 ? "stats: the menu was never shown"
         : string.Create(CultureInfo.InvariantCulture,
-            $"stats: menu shown {MenuShownSeconds:0.000} s after process start, cover gone at {CoverGoneSeconds:0.000} s");
+            $"stats: menu shown {MenuShownSeconds:0.000} s after process start, cover gone at {CoverGoneSeconds:0.000} s; {_compiledMethods} methods compiled by the menu, in {_compileSeconds:0.000} s");
 }
