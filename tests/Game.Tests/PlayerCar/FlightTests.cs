@@ -344,4 +344,50 @@ public sealed class FlightTests
         h.PC.GetOnRoad(h.Engine.Find("Tube")!.GetComponent<RoadInfo>());
         Assert.Equal(maxDis, h.PC.maxDis, 3);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    [InlineData(-1.5f)]
+    public void Off_the_last_piece_the_car_flies_free_along_its_heading_steering_and_banking_with_the_finger(float side)
+    {
+        // The last piece before the finish: no spline ahead once the car leaves it.
+        using CarHarness h = new(e => TestTrack.Flat(e, "Last", 0f, 80f, 9, floorY: 0f), carAt: new Vector3(0, 0, 60f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the last piece");
+        h.Race.Until(() => pc.SC == null, 60);
+        Assert.Null(pc.SC);
+        float x0 = pc.Transform.Position.X;
+        for (int i = 0; i < 20; i++)
+        {
+            pc.rightComponent = side * 11.5f / MathF.Max(1f, pc.rotSpeed);
+            h.Race.Frames(1);
+        }
+        Assert.Equal(CarState.flying, pc.currentState);
+        // With nothing to follow it flies free at once.
+        Assert.True(pc.maxR > 0.7f, $"maxR {pc.maxR}");
+        Vector3 v = pc.GetComponent<PhysicsBody>()!.Velocity;
+        Vector3 flat = Vec.Normalized(Vec.Flat(v));
+        // Nose after its heading (a held steer keeps turning the heading, the nose a little behind), 10 degrees
+        // down when flying straight; banked into the steer; drifting to the steer's side.
+        Assert.True(Vec.Angle(Vec.Flat(pc.Transform.Forward), flat) < (side == 0f ? 1f : 25f), $"faces {pc.Transform.Forward}, flies {v}");
+        if (side == 0f)
+        {
+            Assert.InRange(Vec.Angle(pc.Transform.Forward, flat), 8f, 12f);
+        }
+        float drift = pc.Transform.Position.X - x0;
+        float bank = Vector3.Dot(pc.Transform.Right, Vec.Up);
+        if (side == 0f)
+        {
+            Assert.True(MathF.Abs(drift) < 0.05f, $"drift {drift:F3}");
+            Assert.True(MathF.Abs(bank) < 0.02f, $"bank {bank:F3}");
+        }
+        else
+        {
+            Assert.True(drift * side > 0.3f, $"drift {drift:F3}");
+            // The side it steers to lower, as into a turn.
+            Assert.True(bank * side < -0.05f, $"bank {bank:F3}");
+        }
+    }
 }

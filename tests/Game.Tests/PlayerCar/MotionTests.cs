@@ -190,4 +190,33 @@ public sealed class MotionTests
         Assert.Equal(0f, pc.rightComponent);
         Assert.Equal(10, pc.roadN);
     }
+
+    [Theory]
+    [InlineData(150f)]
+    [InlineData(120f)]
+    public void High_on_a_full_tubes_wall_the_car_is_pressed_to_it(float degrees)
+    {
+        // Near the ceiling gravity pulls the car off the wall; the press away from the axis holds it there.
+        RoadInfo? tube = null;
+        using CarHarness h = new(e => tube = TestTrack.Tube(e, "Tube", 0f, 2000f, 0, revolveAngle: 360), carAt: new Vector3(0, 0, 5f));
+        h.StartRace();
+        h.Drive(60);
+        PlayerController pc = h.PC;
+        float a = degrees * MathF.PI / 180f;
+        float ride = TestTrack.Radius - 0.75f;
+        pc.Transform.Position = new Vector3(MathF.Sin(a) * ride, TestTrack.Radius - MathF.Cos(a) * ride, pc.Transform.Position.Z);
+        pc.Transform.Rotation = Rotation.LookRotation(Vec.Forward, new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f));
+        pc.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0f, 0f, 30f);
+        pc.GetOnRoad(tube);
+        float worst = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            h.Race.Frames(1);
+            Vector3 p = pc.Transform.Position;
+            worst = MathF.Max(worst, MathF.Abs(new Vector2(p.X, p.Y - TestTrack.Radius).Length() - ride));
+            Assert.Equal(CarState.onCylindricalRoad, pc.currentState);
+        }
+        // Measured 0.03 pressed; 0.16 at 120 degrees and 0.28 at 150 without the press.
+        Assert.True(worst < 0.1f, $"the car strayed {worst:F3} from its ride on the wall");
+    }
 }

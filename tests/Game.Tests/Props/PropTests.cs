@@ -125,7 +125,7 @@ public sealed class PropTests
             scene.Engine.Tick(1f / 60f);
         }
         Assert.Equal(new Vector3(2, 3, 2), tall.Transform.LocalScale);
-        for (int f = 0; f < 90; f++)
+        for (int f = 0; f < 75; f++)
         {
             scene.Engine.Tick(1f / 60f);
         }
@@ -134,7 +134,7 @@ public sealed class PropTests
         Assert.Equal(s.X, s.Y);
         Assert.Equal(2f * tall.GetComponent<BoxController>()!.RemainingLife, s.X, 3);
         Assert.InRange(s.X, 0.02f, 1.98f);
-        for (int f = 0; f < 60; f++)
+        for (int f = 0; f < 75; f++)
         {
             scene.Engine.Tick(1f / 60f);
         }
