@@ -105,6 +105,9 @@ internal static class CommandLine
         new("--replay", "FILE", "play a replay from the replays folder (headless: print its race line and\nwhether it matches the recording, exit 1 when not, 3 for a file it cannot play;\nwindowed: show it)",
             (o, v) => v.Next() is string replay && !string.IsNullOrWhiteSpace(replay) && !LooksLikeOption(replay) ? o with { Replay = replay } : null,
             "--replay needs a replay file"),
+        new("--challenge", "FILE", "race a replay's ghost: its road, field and level, with the replay's car\nshown as a ghost (the first race; a file it cannot race exits 3)",
+            (o, v) => v.Next() is string challenge && !string.IsNullOrWhiteSpace(challenge) && !LooksLikeOption(challenge) ? o with { Challenge = challenge } : null,
+            "--challenge needs a replay file"),
         new("--record-road", "PATH", "build the current level's road in record mode, write it as a\nsaved road (JSON) to PATH and exit (headless)",
             (o, v) => OutputPath(v.Next()) is string road ? o with { RecordRoad = road, Headless = true } : null,
             "--record-road needs a file path in a folder that exists"),
@@ -123,6 +126,8 @@ internal static class CommandLine
         (o => o.PoseHashes != null && (!o.Headless || (o.Races == null && o.Profile == null)),
             "--pose-hashes needs --headless with --races, or --profile (a window's frames are not repeatable)"),
         (o => o.Races != null && o.Showroom, "--showroom has no race to run; it cannot be combined with --races"),
+        (o => o.Challenge != null && (o.Replay != null || o.Profile != null || o.RecordRoad != null || o.Showroom),
+            "--challenge races a replay's ghost; it cannot be combined with --replay, --profile, --record-road or --showroom"),
         (o => o.Replay != null && (o.Races != null || o.Profile != null || o.RecordRoad != null || o.Showroom || o.Autoplay),
             "--replay plays its own race; it cannot be combined with --races, --profile, --record-road, --showroom or a driver"),
     ];

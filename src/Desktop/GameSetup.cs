@@ -46,6 +46,12 @@ internal static class GameSetup
         recorder.Build = ReplayHost.ProgramVersion;
         recorder.Folder = Preferences.Current.DataFolder is string data && Preferences.Current.SaveProblem == null
             ? new ReplayFolder(Path.Combine(data, "replays")) : null;
+        // The title screen's CHALLENGES offers the replays in the data folder (read also when this copy saves nothing).
+        if (Preferences.Current.DataFolder is string dataFolder)
+        {
+            string replays = Path.Combine(dataFolder, "replays");
+            ChallengeLibrary.Source = () => ChallengeFiles.List(replays);
+        }
         // Code marked to run at application start (the integration layer) runs before the first scene.
         engine.RunStartupHooks(typeof(GameScene).Assembly);
 

@@ -90,6 +90,9 @@ internal sealed record Options
     /// pose at every simulated second) to this file, to compare two runs.</summary>
     public string? PoseHashes { get; init; }
 
+    /// <summary>Race this replay's ghost on its road (the first race of the run is the challenge).</summary>
+    public string? Challenge { get; init; }
+
     /// <summary>Play this replay file (headless: check it and print the race line; windowed: show the race).</summary>
     public string? Replay { get; init; }
 

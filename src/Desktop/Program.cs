@@ -17,6 +17,16 @@ if (options.CheckPng != null)
 {
     return PngCheck.Run(options.CheckPng, options.Width, options.Height);
 }
+if (options.Challenge is string challengeFile)
+{
+    ChallengeRace? challenge = ChallengeFiles.Load(challengeFile, out string refused);
+    if (challenge == null)
+    {
+        Console.Error.WriteLine($"challenge refused: {refused} ({challengeFile})");
+        return ChallengeFiles.Refused;
+    }
+    Challenge.Next = challenge;
+}
 // Before anything is loaded or opened: a signal during the start ends the run in order (progress saved).
 ExitSignals.Listen();
 if (options.Headless)

@@ -16,13 +16,14 @@ public static class Challenge
     /// <summary>The challenge the current scene races, from its build until the scene is left.</summary>
     public static ChallengeRace? Current { get; private set; }
 
-    /// <summary>Called first thing when the race scene is built: the challenge it is, made ready.</summary>
-    public static void BeginScene()
+    /// <summary>Called first thing when the race scene is built: the challenge it is, made ready (the friend's random
+    /// state put in place; the game scene then has the replay recorder take the state again).</summary>
+    public static void BeginScene(Engine engine)
     {
         Current = Next;
         if (Current != null)
         {
-            Current.Prepare?.Invoke();
+            Current.Prepare?.Invoke(engine);
             Log.Info($"challenge: racing the ghost of {Current.Title} (level {Current.Level})");
         }
     }

@@ -24,8 +24,10 @@ public static class ChallengeLibrary
     }
 
     /// <summary>A replay's line in the list: "LEVEL 3   2nd   2:07.4" (a race lost to the sea: "SPLASH").</summary>
-    public static string Line(ChallengeEntry e) =>
-        string.Create(CultureInfo.InvariantCulture, $"LEVEL {e.Level}   {Place(e.Place)}   {(e.Place >= 0 ? StatsPanel.Clock(e.RaceSeconds) : "SPLASH")}");
+    public static string Line(ChallengeEntry e) => Line(e.Level, e.Place, e.RaceSeconds);
+
+    public static string Line(int level, int place, float raceSeconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}   {Place(place)}   {(place >= 0 ? StatsPanel.Clock(raceSeconds) : "SPLASH")}");
 
     /// <summary>When the replay was written, in the player's own time ("4 Jan 13:05"), to tell alike races apart.</summary>
     public static string When(ChallengeEntry e) =>

@@ -17,7 +17,7 @@ public static class GameScene
     /// <summary>The scene; without the road (and the player's car on it) for tests that bring their own pieces.</summary>
     public static void Build(Engine engine, bool withRoad)
     {
-        Challenge.BeginScene();
+        Challenge.BeginScene(engine);
         // A challenge has just put the friend's race in place: the replay of this race starts from here.
         engine.FindModule<ReplayRecorder>()?.SceneBuildStarts();
         RenderSettings look = engine.GetModule<RenderSettings>();
