@@ -49,15 +49,15 @@ public static class Challenge
         }
     }
 
-    /// <summary>A band along the screen's foot, under the end screen's buttons: the only room the results leave
-    /// free (the gold pill comes in front between their title and their table).</summary>
+    /// <summary>A band across the top of the end screen, above its title: the only room the screens leave free (the
+    /// gold pill comes in front under the results' title, the replay buttons take the foot).</summary>
     private static void AddVerdict(FadeGroup? screen, SceneController sc)
     {
         if (screen == null)
         {
             return;
         }
-        UiImage band = InterfaceKit.Panel("GhostVerdict", screen.Transform, InterfaceKit.Bottom, new Vector2(0, 82), new Vector2(1010, 104),
+        UiImage band = InterfaceKit.Panel("GhostVerdict", screen.Transform, InterfaceKit.Top, new Vector2(0, -78), new Vector2(1010, 104),
             InterfaceKit.Navy.WithAlpha(0.8f), 52, InterfaceKit.Cyan);
         UiText label = InterfaceKit.Label("Text", band.Transform, InterfaceKit.Center, Vector2.Zero, new Vector2(980, 100), "", 48, Color.White,
             outline: InterfaceKit.Navy);
