@@ -14,7 +14,7 @@ internal static class ChallengeFiles
     public static ChallengeRace? Load(string path, out string error)
     {
         Replay? replay = ReplayHost.Load(path, out error);
-        return replay == null ? null : ReplayChallenge.From(replay, ReplayChallenge.Title(replay), out error);
+        return replay == null ? null : ReplayChallenge.From(replay, ReplayChallenge.Heading(replay), out error);
     }
 
     /// <summary>Every replay in <paramref name="folder"/> that can be raced; any other file is left out with a log

@@ -72,7 +72,8 @@ public class ChallengesPanel : Behaviour
                 rowTexts[i].Text = ChallengeLibrary.Line(entries[i]);
                 if (i < rowTimes.Length)
                 {
-                    rowTimes[i].Text = ChallengeLibrary.When(entries[i]);
+                    string when = ChallengeLibrary.When(entries[i]);
+                    rowTimes[i].Text = entries[i].Driver.Length > 0 ? entries[i].Driver + "\n" + when : when;
                 }
             }
         }

@@ -46,7 +46,8 @@ internal static class InterfaceChallenges
             challenges.rows[i] = MakeButton(rowObj, PanelDark, Navy, 30, "", 0, () => challenges.Pick(row));
             challenges.rowTexts[i] = Label("Text", rowObj.Transform, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(540, 96), "", 46,
                 Color.White, TextAnchor.MiddleLeft);
-            challenges.rowTimes[i] = Label("When", rowObj.Transform, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 96), "", 34, Cyan,
+            // Who drove it above when it was written.
+            challenges.rowTimes[i] = Label("When", rowObj.Transform, new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(240, 96), "", 32, Cyan,
                 TextAnchor.MiddleRight, bold: false);
             rowObj.SetActive(false);
         }

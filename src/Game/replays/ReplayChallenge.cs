@@ -33,9 +33,13 @@ public static class ReplayChallenge
     /// <summary>The line a replay shows as a challenge: "LEVEL 3   2nd   2:07.4".</summary>
     public static string Title(Replay replay) => ChallengeLibrary.Line(replay.Level, Place(replay.Result), replay.Result.RaceSeconds);
 
+    /// <summary>Who drove it and how it went, for the menu while its ghost waits: "Anna, LEVEL 3   2nd   2:07.4".</summary>
+    public static string Heading(Replay replay) =>
+        SceneController.CleanName(replay.PlayerName) is { Length: > 0 } name ? name + ", " + Title(replay) : Title(replay);
+
     /// <summary>The replay's row in the CHALLENGES list; <paramref name="open"/> reads it again when it is picked.</summary>
     public static ChallengeEntry Entry(Replay replay, DateTime written, Func<ChallengeRace?> open) =>
-        new(Title(replay), replay.Level, Place(replay.Result), replay.Result.RaceSeconds, written, open);
+        new(Title(replay), replay.Level, Place(replay.Result), replay.Result.RaceSeconds, written, open, SceneController.CleanName(replay.PlayerName));
 
     /// <summary>The replay's place counted from 0 for first; -1 for a race lost to the sea.</summary>
     private static int Place(ReplayResult r) => r.Won && r.Place > 0 ? r.Place - 1 : -1;

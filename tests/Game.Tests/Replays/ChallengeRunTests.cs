@@ -96,7 +96,7 @@ public sealed class ChallengeRunTests
             Assert.Equal([new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc), new DateTime(2027, 1, 3, 0, 0, 0, DateTimeKind.Utc)],
                 entries.Select(e => e.Written));
             // The sample replay: level 7, finished second.
-            Assert.All(entries, e => Assert.Equal((7, 1), (e.Level, e.Place)));
+            Assert.All(entries, e => Assert.Equal((7, 1, "Åsa 🚀"), (e.Level, e.Place, e.Driver)));
             foreach (string bad in new[] { "garbage.ttr", "ghostless.ttr", "bad ghost.ttr", "cut.ttr" })
             {
                 Assert.Contains(race.Warnings, w => w.StartsWith($"challenges: {bad} left out: ", StringComparison.Ordinal));
@@ -107,6 +107,7 @@ public sealed class ChallengeRunTests
             ChallengeRace? picked = entries[1].Open();
             Assert.NotNull(picked);
             Assert.Equal(7, picked.Level);
+            Assert.Equal("Åsa 🚀, LEVEL 7   2nd   2:01.8", picked.Title);
             File.Delete(tmp.File("race-20270104-010000-000.ttr"));
             Assert.Null(entries[0].Open());
             Assert.Contains(race.Warnings, w => w.StartsWith("challenge: race-20270104-010000-000.ttr cannot be raced: no replay file", StringComparison.Ordinal));
