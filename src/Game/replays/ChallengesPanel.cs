@@ -80,6 +80,17 @@ public class ChallengesPanel : Behaviour
         emptyText?.SceneObject.SetActive(entries.Count == 0);
     }
 
+    /// <summary>The waiting ghost's line pressed: the challenge is dropped and the race built again as the player's own.</summary>
+    public void Drop()
+    {
+        if (SC == null || IsOpen || SceneController.levelActive || Challenge.Current == null)
+        {
+            return;
+        }
+        Challenge.Next = null;
+        SC.RestartScene();
+    }
+
     /// <summary>A row's press: the replay is read, and the scene is built again as that challenge.</summary>
     public void Pick(int i)
     {

@@ -17,10 +17,12 @@ internal static class InterfaceChallenges
         SceneObject buttonObj = Rect("ChallengesButton", namePanel, Top, new Vector2(0, 68), new Vector2(316, 104));
         MakeButton(buttonObj, Cyan.WithAlpha(1f), Navy, 52, "CHALLENGES", 40, null);
 
-        // Under the name field: which ghost the next race is against (only in a challenge).
-        SceneObject ready = Rect("GhostReady", namePanel, Bottom, new Vector2(0, -60), new Vector2(940, 80));
-        Image(ready, Navy.WithAlpha(0.7f), 40);
-        UiText readyText = Label("Text", ready.Transform, Center, Vector2.Zero, new Vector2(900, 76), "", 42, Color.White);
+        // Under the name field: which ghost the next race is against (only in a challenge); a tap drops it.
+        SceneObject ready = Rect("GhostReady", namePanel, Bottom, new Vector2(0, -78), new Vector2(940, 116));
+        Image(ready, Navy.WithAlpha(0.7f), 40, raycast: true);
+        Button drop = ready.AddComponent<Button>();
+        UiText readyText = Label("Text", ready.Transform, Center, new Vector2(0, 18), new Vector2(900, 64), "", 42, Color.White);
+        Label("Drop", ready.Transform, Center, new Vector2(0, -32), new Vector2(900, 44), "tap here to race without it", 32, Cyan, bold: false);
         ready.SetActive(false);
 
         SceneObject screen = Stretch("Challenges", canvas);
@@ -36,6 +38,7 @@ internal static class InterfaceChallenges
         challenges.SC = sc;
         challenges.panel = panel;
         challenges.readyText = readyText;
+        drop.OnClick.AddListener(challenges.Drop);
         challenges.rows = new Button[Rows];
         challenges.rowTexts = new UiText[Rows];
         challenges.rowTimes = new UiText[Rows];

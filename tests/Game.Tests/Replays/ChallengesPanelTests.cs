@@ -117,5 +117,16 @@ public sealed class ChallengesPanelTests : IDisposable
         ChallengesPanel again = Panel(race);
         Assert.True(again.readyText!.Transform.Parent!.SceneObject.ActiveSelf);
         Assert.Equal("GHOST: LEVEL 3   2nd   2:07.4", again.readyText.Text);
+
+        // Tapped, the waiting ghost's line drops the challenge: the race is built again as the player's own.
+        loads = race.Engine.SceneLoads;
+        Tap(race, again.readyText.Transform.Parent!.SceneObject);
+        Assert.True(race.Until(() => race.Engine.SceneLoads == loads + 1, 200), "the scene was not built again");
+        Assert.True(race.Until(() => !race.SC.blackout.SceneObject.ActiveSelf, 120), "the cover never lifted");
+        Assert.DoesNotContain(race.Lines, l => l == "Start event");
+        Assert.Null(Challenge.Next);
+        Assert.Null(race.Engine.FindObjectOfType<GhostCar>());
+        Assert.Equal(1, SceneController.level);
+        Assert.False(Panel(race).readyText!.Transform.Parent!.SceneObject.ActiveSelf);
     }
 }
