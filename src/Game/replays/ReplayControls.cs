@@ -11,10 +11,6 @@ public class ReplayControls : Behaviour
     public Button? keep;
     public UiText? keepCaption;
 
-    /// <summary>A challenge's verdict takes the foot of the results, where this row stands: the row gives way (the
-    /// race's file is written all the same).</summary>
-    public bool yieldToVerdict;
-
     /// <summary>The replay's file was kept this scene.</summary>
     [NonSerialized] internal bool kept;
 
@@ -24,7 +20,7 @@ public class ReplayControls : Behaviour
 
     private void Show()
     {
-        bool any = Replay() != null && !(yieldToVerdict && Challenge.Current != null);
+        bool any = Replay() != null;
         watch?.SceneObject.SetActive(any);
         keep?.SceneObject.SetActive(any && (Recorder?.Folder != null || PlayerSource != null));
         if (keep != null)

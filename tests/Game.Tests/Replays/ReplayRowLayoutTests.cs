@@ -21,7 +21,7 @@ public sealed class ReplayRowLayoutTests
     public void The_replay_buttons_stand_clear_of_the_end_screens_controls(int w, int h, bool won, bool challenge)
     {
         using var folder = new TempFolder();
-        // A challenge's verdict band takes the foot of both end screens.
+        // A challenge's verdict band goes across the top of both end screens.
         Challenge.Next = challenge
             ? new ChallengeRace(new GhostTrack(0, false, -1, 100, new System.Numerics.Vector3[2], new System.Numerics.Quaternion[2]), 1, "a friend")
             : null;
@@ -52,13 +52,6 @@ public sealed class ReplayRowLayoutTests
         ScreenRect Rect(SceneObject o) => ui.Nodes.Single(n => n.Object == o).Rect;
         Button Named(string name) => screen.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == name);
 
-        if (challenge && won)
-        {
-            // No room beside the verdict on the results: the row gives way.
-            Assert.DoesNotContain(screen.SceneObject.GetComponentsInChildren<Button>(), b => b.Name is "WatchReplay" or "KeepReplay");
-            Challenge.Next = null;
-            return;
-        }
         Button watch = Named("WatchReplay");
         Button keep = Named("KeepReplay");
         Assert.True(watch.SceneObject.ActiveInHierarchy && keep.SceneObject.ActiveInHierarchy, "the replay buttons are not shown");

@@ -271,7 +271,7 @@ internal static class InterfaceLayout
         look.tryAgain = again.Transform;
         look.reached = reached;
         look.tip = tip;
-        // Below the card and the tip, above a challenge's verdict at the foot: a fall is worth watching too.
-        InterfaceResults.AddReplayRow(sc, screen.Transform, new Vector2(0, 250));
+        // Below the card and the tip: a fall is worth watching too (a challenge's verdict sits across the top).
+        InterfaceResults.AddReplayRow(sc, screen.Transform, new Vector2(0, 170));
     }
 }

@@ -79,7 +79,7 @@ internal static class InterfaceResults
         sc.continueButton = cont.SceneObject;
         cont.IsDefault = true;
 
-        AddReplayRow(sc, continueCanvas.Transform, new Vector2(0, 88)).yieldToVerdict = true;
+        AddReplayRow(sc, continueCanvas.Transform, new Vector2(0, 88));
     }
 
     /// <summary>WATCH REPLAY and KEEP side by side, quieter than the screen's main button above them: the width of
