@@ -105,14 +105,20 @@ internal static class HeadlessHost
         var wall = Stopwatch.StartNew();
         engine.LoadScene(0);
         StuckRaceWatch stuck = StuckRaceWatch.ForRaces(engine);
+        FrameStats? stats = options.Stats ? new FrameStats(races * 9000) : null;
         long frame = 0;
         // A run that stalls despite the reloads ends anyway, after twice what its races may take.
         while (pilot.Races.Count < races && frame < (long)StuckRaceWatch.StuckSceneFrames(stuck.LongestRoad) * races * 2
             && (options.Frames is not int f || frame < f) && !ExitSignals.Requested)
         {
             stuck.BeforeFrame();
+            bool racingBefore = SceneController.levelActive;
+            int loads = engine.SceneLoads;
+            long t0 = Stopwatch.GetTimestamp();
             pilot.Step();
             engine.Tick(FrameSeconds);
+            stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds,
+                racingBefore && SceneController.levelActive && engine.SceneLoads == loads);
             falls.Observe();
             while (engine.Screen.TryTakeCapture(out _))
             {
@@ -127,6 +133,10 @@ internal static class HeadlessHost
         Console.WriteLine(RacesSummary(pilot, races, frame, wall.Elapsed.TotalSeconds, stuck.Stuck));
         Console.WriteLine(engine.GetModule<RocketStats>().ToString());
         Console.Write(falls.Table());
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary("headless frame"));
+        }
         return pilot.Races.Count == races ? 0 : 1;
     }
 

@@ -76,11 +76,13 @@ public sealed partial class Engine
     private void DestroyTree(Transform t)
     {
         SceneObject o = t.SceneObject;
-        foreach (Transform child in t.ChildList.ToArray())
+        using var children = new PooledSnapshot<Transform>(t.ChildList);
+        foreach (Transform child in children.Items)
         {
             DestroyTree(child);
         }
-        foreach (Component c in o.ComponentList.ToArray())
+        using var components = new PooledSnapshot<Component>(o.ComponentList);
+        foreach (Component c in components.Items)
         {
             if (c is Behaviour b)
             {

@@ -224,7 +224,8 @@ public sealed partial class Engine
         {
             return;
         }
-        foreach (Component c in t.SceneObject.ComponentList.ToArray())
+        using var components = new PooledSnapshot<Component>(t.SceneObject.ComponentList);
+        foreach (Component c in components.Items)
         {
             if (c.Destroyed)
             {
@@ -239,7 +240,8 @@ public sealed partial class Engine
                 AwakeAndEnable(c);
             }
         }
-        foreach (Transform child in t.ChildList.ToArray())
+        using var children = new PooledSnapshot<Transform>(t.ChildList);
+        foreach (Transform child in children.Items)
         {
             ActivateTree(child);
         }
@@ -247,7 +249,8 @@ public sealed partial class Engine
 
     private void DeactivateTree(Transform t)
     {
-        foreach (Component c in t.SceneObject.ComponentList.ToArray())
+        using var components = new PooledSnapshot<Component>(t.SceneObject.ComponentList);
+        foreach (Component c in components.Items)
         {
             if (c.EnabledCalled)
             {
@@ -259,7 +262,8 @@ public sealed partial class Engine
                 Routines.StopAll(b);
             }
         }
-        foreach (Transform child in t.ChildList.ToArray())
+        using var children = new PooledSnapshot<Transform>(t.ChildList);
+        foreach (Transform child in children.Items)
         {
             if (child.SceneObject.ActiveSelf)
             {
