@@ -318,6 +318,12 @@ public sealed class OpponentFlightTests
             CarHarness.Call(a, "FlightMotion", dt);
             // Still in the air, the steering closes on its goal at twice the rate of 1.5.
             Assert.Equal(goal * dt * 3f, a.rightComponent, 4);
+            if (MathF.Abs(goal) >= 0.5f)
+            {
+                // And the car drifts that way at once, by its turning speed (30 here).
+                float side = a.GetComponent<PhysicsBody>()!.Velocity.X;
+                Assert.True(side * MathF.Sign(goal) > 0.4f, $"sideways speed {side:F3}");
+            }
         }
     }
 
