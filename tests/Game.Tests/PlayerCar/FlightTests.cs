@@ -390,4 +390,24 @@ public sealed class FlightTests
             Assert.True(bank * side < -0.05f, $"bank {bank:F3}");
         }
     }
+
+    [Theory]
+    [InlineData(-120f, -80f)]   // faster than 80 down: held at 80
+    [InlineData(-50f, -50f)]
+    public void A_car_falls_no_faster_than_80(float vy, float after)
+    {
+        RoadInfo? road = null;
+        using CarHarness h = new(e => road = TestTrack.Flat(e, "Road", 0f, 2000f, 0), carAt: new Vector3(0, 0, 20f));
+        h.StartRace();
+        PlayerController pc = h.PC;
+        pc.GetOnRoad(road);
+        pc.GetOffCurrentRoad();
+        pc.Transform.Position = new Vector3(0f, 60f, 500f);
+        PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
+        rb.Velocity = new Vector3(0f, vy, 30f);
+        h.Race.Frames(1);
+        Assert.Equal(CarState.flying, pc.currentState);
+        // Within one frame's pull down of the expected speed.
+        Assert.InRange(rb.Velocity.Y, after - 3f, after + 0.01f);
+    }
 }
