@@ -335,7 +335,7 @@ internal sealed class GameWindow
             }
         }
         _frames++;
-        if (_stuck?.AfterFrame() == true)
+        if (_stuck?.AfterFrame(_engine.Time.FrameDeltaTime * 60.0) == true)
         {
             Log.Info(_stuck.StuckLine);
         }

@@ -18,6 +18,7 @@ internal sealed class StuckRaceWatch(Engine engine, string mode, Func<float> rac
 
     private int _loads = engine.SceneLoads;
     private int _sinceLoad;
+    private double _sceneFrames;
     private bool _reload;
     private float _clock;
     private int _pieces;
@@ -51,19 +52,23 @@ internal sealed class StuckRaceWatch(Engine engine, string mode, Func<float> rac
         }
     }
 
-    /// <summary>After a frame: true when the race has just been found stuck (logged and counted).</summary>
-    public bool AfterFrame()
+    /// <summary>After a frame: true when the race has just been found stuck (logged and counted). A window's frame
+    /// counts as <paramref name="frames"/> frames of 1/60 s (its game time), so short uncapped frames do not run
+    /// the scene's allowance out early.</summary>
+    public bool AfterFrame(double frames = 1.0)
     {
         _sinceLoad++;
+        _sceneFrames += frames;
         if (engine.SceneLoads != _loads)
         {
             _loads = engine.SceneLoads;
             _sinceLoad = 0;
+            _sceneFrames = 0;
         }
         int pieces = RoadGenerator.totalElements;
         LongestRoad = Math.Max(LongestRoad, pieces);
         float clock = raceSeconds();
-        if (_reload || !(clock > StuckRaceSeconds(pieces) || _sinceLoad > StuckSceneFrames(pieces)))
+        if (_reload || !(clock > StuckRaceSeconds(pieces) || _sceneFrames > StuckSceneFrames(pieces)))
         {
             return false;
         }

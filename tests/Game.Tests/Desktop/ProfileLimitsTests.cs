@@ -105,4 +105,28 @@ public sealed class ProfileLimitsTests
             RoadGenerator.totalElements = 0;
         }
     }
+
+    [Fact]
+    public void A_windows_short_frames_count_by_their_length_toward_the_scenes_allowance()
+    {
+        var engine = new Engine();
+        engine.RegisterScene(0, _ => { });
+        engine.LoadScene(0);
+        RoadGenerator.totalElements = 10;
+        try
+        {
+            // Uncapped window frames of 1/240 s: a quarter of a 1/60 s frame each.
+            var watch = new StuckRaceWatch(engine, "races", () => 0f);
+            int frames = StuckRaceWatch.StuckSceneFrames(10);
+            for (int i = 0; i < frames * 4; i++)
+            {
+                Assert.False(watch.AfterFrame(0.25));
+            }
+            Assert.True(watch.AfterFrame(0.25));
+        }
+        finally
+        {
+            RoadGenerator.totalElements = 0;
+        }
+    }
 }
