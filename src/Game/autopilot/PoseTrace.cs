@@ -33,16 +33,7 @@ public sealed class PoseTrace : EngineModule
         {
             _sceneLoad = Engine.SceneLoads;
             _frames = 0;
-            var cars = new List<Transform>();
-            if (Engine.FindObjectOfType<PlayerController>() is { } pc)
-            {
-                cars.Add(pc.Transform);
-            }
-            foreach (EnemyController e in Engine.FindObjectsOfType<EnemyController>())
-            {
-                cars.Add(e.Transform);
-            }
-            _cars = [.. cars];
+            _cars = [.. Cars(Engine)];
         }
         _frames++;
         if (_frames % FramesPerSecond == 0)
@@ -83,7 +74,23 @@ public sealed class PoseTrace : EngineModule
         return h;
     }
 
-    private static ulong Mix(ulong h, uint word)
+    /// <summary>The cars a pose hash covers, in grid order: the player's, then the opponents'.</summary>
+    internal static List<Transform> Cars(Engine engine)
+    {
+        var cars = new List<Transform>();
+        if (engine.FindObjectOfType<PlayerController>() is { } pc)
+        {
+            cars.Add(pc.Transform);
+        }
+        foreach (EnemyController e in engine.FindObjectsOfType<EnemyController>())
+        {
+            cars.Add(e.Transform);
+        }
+        return cars;
+    }
+
+    /// <summary>One FNV-1a round over a word's four bytes, low byte first.</summary>
+    internal static ulong Mix(ulong h, uint word)
     {
         for (int i = 0; i < 4; i++)
         {

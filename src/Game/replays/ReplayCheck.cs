@@ -4,8 +4,6 @@ using Platform.Scene;
 /// the car lost), the result as the race line shows it, and a hash of the final state.</summary>
 public static class ReplayCheck
 {
-    private const ulong FnvPrime = 1099511628211UL;
-
     /// <summary>A won race ends for the replay when its results are built (the reward drawn), a lost one at the fall.</summary>
     public static bool RaceOver(SceneController sc) => sc.ResultsBuilt || sc.Lost;
 
@@ -13,32 +11,14 @@ public static class ReplayCheck
     /// the knock-offs and the place.</summary>
     public static ulong Hash(Engine engine, SceneController? sc)
     {
-        var cars = new List<Transform>();
-        if (engine.FindObjectOfType<PlayerController>() is { } pc)
-        {
-            cars.Add(pc.Transform);
-        }
-        foreach (EnemyController e in engine.FindObjectsOfType<EnemyController>())
-        {
-            cars.Add(e.Transform);
-        }
-        ulong h = PoseTrace.Hash(cars);
+        ulong h = PoseTrace.Hash(PoseTrace.Cars(engine));
         if (sc != null)
         {
-            h = Mix(h, (uint)BitConverter.SingleToInt32Bits(sc.RaceSeconds));
-            h = Mix(h, (uint)sc.Reward);
-            h = Mix(h, (uint)sc.playerPlacement);
+            h = PoseTrace.Mix(h, (uint)BitConverter.SingleToInt32Bits(sc.RaceSeconds));
+            h = PoseTrace.Mix(h, (uint)sc.Reward);
+            h = PoseTrace.Mix(h, (uint)sc.playerPlacement);
         }
-        return Mix(h, (uint)SceneController.kills);
-    }
-
-    private static ulong Mix(ulong h, uint word)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            h = (h ^ (byte)(word >> (8 * i))) * FnvPrime;
-        }
-        return h;
+        return PoseTrace.Mix(h, (uint)SceneController.kills);
     }
 
     /// <summary>The race line's values as the scene stands (the reward at <paramref name="multiplier"/>); null
