@@ -20,7 +20,7 @@ public struct Particle
 /// made once for <see cref="MaxParticles"/>; a frame allocates nothing.</summary>
 public sealed class ParticleEmitter : Component
 {
-    [NonSerialized] private Particle[] _particles = [];
+    [NonSerialized, KeepOnReuse] private Particle[] _particles = [];
     [NonSerialized] private int _count;
     [NonSerialized] private float _timeDebt;
     [NonSerialized] private float _distanceDebt;
@@ -173,15 +173,15 @@ public sealed class ParticleEmitter : Component
     private void EnsureBuffer()
     {
         int max = Math.Clamp(MaxParticles, 0, 100_000);
-        if (_particles.Length == max)
+        if (_particles.Length != max)
         {
-            return;
+            var buffer = new Particle[max];
+            _count = Math.Min(_count, max);
+            Array.Copy(_particles, buffer, _count);
+            _particles = buffer;
         }
-        var buffer = new Particle[max];
-        _count = Math.Min(_count, max);
-        Array.Copy(_particles, buffer, _count);
-        _particles = buffer;
-        if (_random == 0)
+        // Also a pooled copy's emitter, which keeps its buffer but not its seed.
+        if (_random == 0 && _particles.Length > 0)
         {
             _seeds = _seeds * 747796405u + 2891336453u;
             _random = _seeds | 1u;

@@ -13,6 +13,14 @@ public abstract class Behaviour : Component
     // Where this behaviour sits in each frame phase's list (Update, LateUpdate, FixedUpdate, OnGui), −1 if absent.
     [NonSerialized] internal readonly int[] PhaseSlots = [-1, -1, -1, -1];
 
+    internal override void Reuse(bool enabled)
+    {
+        base.Reuse(enabled);
+        Started = false;
+        StartQueued = false;
+        Array.Fill(PhaseSlots, -1);
+    }
+
     /// <summary>Once, before the first <see cref="Update"/>.</summary>
     protected internal virtual void Start()
     {

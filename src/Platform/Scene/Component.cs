@@ -50,6 +50,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>A pooled copy's component taken again: never woken, as a new one.</summary>
+    internal virtual void Reuse(bool enabled)
+    {
+        _enabled = enabled;
+        Awoken = false;
+        EnabledCalled = false;
+        Destroyed = false;
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

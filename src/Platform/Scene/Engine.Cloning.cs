@@ -51,6 +51,13 @@ public sealed partial class Engine
         bool keepWorld, bool keepLocal, Component? wanted, out Component? wantedCopy)
     {
         bool asTemplate = parent?.SceneObject.IsTemplate ?? false;
+        if (original.Pool is { } pool && parent == null)
+        {
+            PooledCopy copy = pool.Take();
+            PutBack(copy);
+            wantedCopy = wanted == null ? null : copy.CopyOf(wanted);
+            return PlaceAndWake(copy.Root, original, null, position, rotation, keepWorld, keepLocal);
+        }
         bool reuse = !_cloneScratchInUse;
         Dictionary<object, object> map = reuse ? _cloneMap : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         List<(Component From, Component To)> pairs = reuse ? _clonePairs : [];
@@ -77,6 +84,12 @@ public sealed partial class Engine
             }
         }
 
+        return PlaceAndWake(root, original, parent, position, rotation, keepWorld, keepLocal);
+    }
+
+    private static SceneObject PlaceAndWake(SceneObject root, SceneObject original, Transform? parent, Vector3 position,
+        Quaternion rotation, bool keepWorld, bool keepLocal)
+    {
         bool rootActive = original.ActiveSelf;
         Transform t = root.Transform;
         if (parent != null)

@@ -71,6 +71,7 @@ public sealed partial class Engine
         {
             _roots.Remove(t);
         }
+        ReturnToPool(obj);
     }
 
     private void DestroyTree(Transform t)

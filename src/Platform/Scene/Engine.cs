@@ -264,6 +264,7 @@ public sealed partial class Engine
             Guard(m.SceneUnloading, m, "scene unloading");
         }
         DestroyScene();
+        ClearPools();
         if (SceneLoads > 0)
         {
             // The old scene is garbage now. Collected here, between the two, it is never in memory beside the
@@ -320,7 +321,8 @@ public sealed partial class Engine
             _templates.RemoveAll(static o => o.IsDestroyed);
             _roots.RemoveAll(static t => t.SceneObject.IsDestroyed);
         }
-        _delayed.RemoveAll(static d => d.Target is SceneObject { IsDestroyed: true } || d.Target is Component { Destroyed: true });
+        _delayed.RemoveAll(static d => d.Target is SceneObject { IsDestroyed: true } || d.Target is Component { Destroyed: true }
+            || d.Target == SpentDelay);
     }
 
     private static void Guard(Action hook, EngineModule module, string what)

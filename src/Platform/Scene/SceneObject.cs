@@ -63,6 +63,15 @@ public sealed class SceneObject
     /// <summary>Kept from tools and saving (data only: the running game treats hidden objects like any other).</summary>
     public HideFlags HideFlags { get; set; }
 
+    /// <summary>The pool this template's clones come from (<see cref="Engine.CreatePool"/>), or null.</summary>
+    public ObjectPool? Pool { get; internal set; }
+
+    /// <summary>The pool this copy goes back to when destroyed (set on the copy's root), or null.</summary>
+    internal ObjectPool? PooledBy { get; set; }
+
+    /// <summary>What this root of a pooled copy is put back to when taken again.</summary>
+    internal PooledCopy? PooledCopy { get; set; }
+
     /// <summary>Survives scene loads.</summary>
     public bool IsPersistent { get; internal set; }
 
@@ -107,6 +116,17 @@ public sealed class SceneObject
     }
 
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>A pooled copy's object taken again: as it was made, in the scene, not yet active in it.</summary>
+    internal void Reuse(string name, string tag, int layer, bool active, HideFlags hideFlags)
+    {
+        Name = name;
+        Tag = tag;
+        _layer = layer;
+        _activeSelf = active;
+        HideFlags = hideFlags;
+        IsDestroyed = false;
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

@@ -16,6 +16,10 @@ public sealed class CannonContent : EngineModule
     public const string TargetTag = "Enemy";
 
     public const float MissileLifeTime = 5f;
+
+    /// <summary>Missiles and explosions made ready with the scene: more than a race has out at once (a missile
+    /// lives 5 s, a blast 1.8 s); a busier race makes more, with a log line.</summary>
+    public const int PoolSize = 8;
     public const float SearchRange = 90f;
     public const int SearchAngle = 120;
     public const float GuidanceIntensity = 7f;
@@ -43,6 +47,7 @@ public sealed class CannonContent : EngineModule
             if (_missile == null || _missile.IsDestroyed)
             {
                 _missile = MakeMissile(Engine, Explosion.Transform);
+                Engine.CreatePool(_missile, PoolSize);
             }
             return _missile;
         }
@@ -56,6 +61,7 @@ public sealed class CannonContent : EngineModule
             if (_explosion == null || _explosion.IsDestroyed)
             {
                 _explosion = MakeExplosion(Engine);
+                Engine.CreatePool(_explosion, PoolSize);
             }
             return _explosion;
         }
