@@ -12,8 +12,9 @@ namespace Desktop.Rendering;
 
 /// <summary>Draws the scene graph, one pass after another: lit opaque meshes (<see cref="MeshPass"/>), the
 /// water (<see cref="WaterPass"/>), the sky behind them (<see cref="SkyPass"/>), the transparent meshes back to
-/// front, sprites and particles (<see cref="SpritePass"/>), 3D name labels (<see cref="LabelPass"/>), and over
-/// the scene's picture (<see cref="ScaledPicture"/>) the speed lines. It holds what the passes share: the
+/// front, sprites and particles (<see cref="SpritePass"/>), 3D name labels (<see cref="LabelPass"/>; below full
+/// scale they come after the scene's picture, <see cref="ScaledPicture"/>, at the window's resolution), and
+/// over it all the speed lines. It holds what the passes share: the
 /// meshes and textures on the GPU, the frame's light and sea, the counts. Culling uses the renderers'
 /// IsVisible, computed by the engine.</summary>
 internal sealed class SceneRenderer : IDisposable
@@ -26,7 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly WaterPass _water;
     private readonly SkyPass _sky;
     private readonly SpritePass _sprites;
-    private readonly LabelPass _labels = new();
+    private readonly LabelPass _labels;
     private readonly SpeedLines _speedLines;
     private readonly ScaledPicture _picture;
     private readonly HashSet<int> _usedMeshes = [];
@@ -40,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
         _water = new WaterPass(water, _counts);
         _sky = new SkyPass(sky, _counts);
         _sprites = new SpritePass(_cache, _counts);
+        _labels = new LabelPass(_cache, _counts);
         _speedLines = new SpeedLines(_counts);
         _picture = new ScaledPicture(_counts);
     }
@@ -105,6 +107,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         ScaledPicture.Frame picture = _picture.Begin(w, h, scale, background);
+        bool labelsOverScaled = _labels.CanDrawOverScaled(picture, _picture.DepthTexture);
         // A shake moves only the picture, never the camera the game steers.
         Vector3 eyeWorld = cam.Transform.Position + Vector3.Transform(cam.ViewOffset, cam.Transform.Rotation);
         Camera3D rc = Handedness.Camera(eyeWorld, cam.Transform.Rotation, cam.FieldOfView);
@@ -122,9 +125,12 @@ internal sealed class SceneRenderer : IDisposable
                 _sky.Draw(cam, rc, look);
             }
             _meshes.DrawTransparent();
-            _sprites.DrawSprites(world, rc);
+            _sprites.DrawSprites(world, rc, labelsOverScaled);
             _sprites.DrawParticles(world, rc);
-            _labels.Draw(world, cam, look, h);
+            if (!labelsOverScaled)
+            {
+                _labels.Draw(world, cam, look, h);
+            }
         }
         finally
         {
@@ -135,6 +141,10 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
             _picture.End(picture, w, h);
+        }
+        if (labelsOverScaled)
+        {
+            _labels.DrawOverScaled(world, cam, rc, look, w, h, picture, _picture.DepthTexture);
         }
         _speedLines.Draw(cam.SpeedLines, w, h, time);
         UploadSome();

@@ -22,17 +22,18 @@ internal sealed class SpritePass : IDisposable
         Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
     }
 
-    public void DrawSprites(RenderWorld world, Camera3D rc)
+    /// <summary>The sprites, but those the labels take while they are drawn over the scaled scene.</summary>
+    public void DrawSprites(RenderWorld world, Camera3D rc, bool labelsOverScaled)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (SpriteRenderer s in world.Sprites)
         {
-            if (!s.IsVisible || s.Sprite == null)
+            if (!Draws(s, labelsOverScaled))
             {
                 continue;
             }
-            Texture2D tex = _cache.Get(s.Sprite.Texture);
+            Texture2D tex = _cache.Get(s.Sprite!.Texture);
             Vector3 scale = s.Transform.LossyScale;
             var size = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y));
             Color tint = Handedness.Color(s.Color);
@@ -51,6 +52,10 @@ internal sealed class SpritePass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>Whether the scene's sprites draw this one: visible, with a picture, and not the labels' (<see cref="LabelPass.DrawsSprite"/>).</summary>
+    internal static bool Draws(SpriteRenderer sprite, bool labelsOverScaled) =>
+        sprite.IsVisible && sprite.Sprite != null && !(labelsOverScaled && sprite.DrawnAsLabel);
 
     public void DrawParticles(RenderWorld world, Camera3D rc)
     {

@@ -17,6 +17,10 @@ public sealed class SpriteRenderer : Component
 
     public bool Billboard { get; set; } = true;
 
+    /// <summary>A picture read like text (a name tag's flag, a target mark): drawn with the 3D text labels, so it
+    /// stays as sharp as they do when the scene is drawn below the window's resolution.</summary>
+    public bool DrawnAsLabel { get; set; }
+
     public bool IsVisible { get; internal set; }
 
     /// <summary>A box around the picture whichever way it faces.</summary>

@@ -113,6 +113,7 @@ internal static class InterfaceLayout
         mark.Sprite = HudIcons.Lock;
         mark.Size = new Vector2(4.2f, 4.2f);
         mark.Billboard = true;
+        mark.DrawnAsLabel = true;
         mark.Enabled = false;
         hud.lockMark = mark;
     }

@@ -60,6 +60,7 @@ public static class NameTags
         SpriteRenderer flag = flagObj.AddComponent<SpriteRenderer>();
         flag.Size = FlagSize;
         flag.Billboard = true;
+        flag.DrawnAsLabel = true;
 
         return tag.AddComponent<NameTag>();
     }

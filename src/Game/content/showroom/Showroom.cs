@@ -91,6 +91,7 @@ public static class Showroom
         SpriteRenderer flag = flagObj.AddComponent<SpriteRenderer>();
         flag.Sprite = new Sprite(Bands(new Color(0.85f, 0.1f, 0.15f), Color.White, new Color(0.1f, 0.25f, 0.75f)), "Flag");
         flag.Size = new Vector2(4f, 2.7f);
+        flag.DrawnAsLabel = true;
 
         AddInterface();
         if (extraTriangles > 0)
