@@ -71,13 +71,12 @@ public sealed partial class PhysicsWorld
     /// the pair itself is reused for a later pair once its exit has been delivered.</summary>
     private sealed class ContactPair
     {
-        public ContactPair(ColliderState a, ColliderState b, long key)
+        /// <summary>A pair for the pool, given its colliders by <see cref="Reuse"/>.</summary>
+        public ContactPair()
         {
-            A = a;
-            B = b;
-            Key = key;
-            ToA = new Collision(b.Collider, ForA);
-            ToB = new Collision(a.Collider, ForB);
+            A = B = null!;
+            ToA = new Collision(null!, ForA);
+            ToB = new Collision(null!, ForB);
         }
 
         public ColliderState A { get; private set; }
@@ -86,9 +85,11 @@ public sealed partial class PhysicsWorld
 
         public long Key { get; private set; }
 
-        /// <summary>Points with normals toward A.</summary>
-        public List<ContactPoint> ForA { get; } = new(MaxPointsPerPair);
+        /// <summary>Points with normals toward A: room for all a step gathers (a pair takes several steps to
+        /// reach its most, and a pooled pair may meet a bigger one next), kept to the first MaxPointsPerPair.</summary>
+        public List<ContactPoint> ForA { get; } = new(MaxPointsGathered);
 
+        /// <summary>A's points with their normals turned, made from ForA once it is sorted and cut.</summary>
         public List<ContactPoint> ForB { get; } = new(MaxPointsPerPair);
 
         /// <summary>What A's behaviours receive: B's side.</summary>
@@ -130,15 +131,33 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _endedPairs = [];
     private readonly Stack<ContactPair> _pairPool = new();
 
+    /// <summary>Pairs made with the world, before the first race: about as many as a race has touching at once.</summary>
+    private const int PairsAhead = 48;
+
     private ContactPair RentPair(ColliderState s1, ColliderState s2, long key)
     {
         (ColliderState a, ColliderState b) = s1.Id < s2.Id ? (s1, s2) : (s2, s1);
-        if (_pairPool.TryPop(out ContactPair? pair))
+        if (!_pairPool.TryPop(out ContactPair? pair))
         {
-            pair.Reuse(a, b, key);
-            return pair;
+            pair = new ContactPair();
         }
-        return new ContactPair(a, b, key);
+        pair.Reuse(a, b, key);
+        return pair;
+    }
+
+    /// <summary>The pool and the pair tables get their room once, with the world, which lasts the whole run.</summary>
+    private void MakePairsAhead()
+    {
+        for (int i = 0; i < PairsAhead; i++)
+        {
+            _pairPool.Push(new ContactPair());
+        }
+        _pairs.EnsureCapacity(2 * PairsAhead);
+        _activePairs.EnsureCapacity(2 * PairsAhead);
+        _nowPairs.EnsureCapacity(2 * PairsAhead);
+        _keptPairs.EnsureCapacity(2 * PairsAhead);
+        _endedPairs.EnsureCapacity(PairsAhead);
+        _events.EnsureCapacity(4 * PairsAhead);
     }
 
     private void RecycleEndedPairs()
@@ -243,11 +262,11 @@ public sealed partial class PhysicsWorld
                 {
                     pair.ForA.RemoveRange(MaxPointsPerPair, pair.ForA.Count - MaxPointsPerPair);
                 }
-                pair.ForB.Clear();
-                foreach (ContactPoint c in pair.ForA)
-                {
-                    pair.ForB.Add(new ContactPoint(c.Point, -c.Normal));
-                }
+            }
+            pair.ForB.Clear();
+            foreach (ContactPoint c in pair.ForA)
+            {
+                pair.ForB.Add(new ContactPoint(c.Point, -c.Normal));
             }
         }
 
@@ -318,7 +337,6 @@ public sealed partial class PhysicsWorld
             Vector3 n = c.Normal;
             Vector3 towardA = body1IsA ? -n : n;
             pair.ForA.Add(new ContactPoint(point, towardA));
-            pair.ForB.Add(new ContactPoint(point, -towardA));
         }
     }
 

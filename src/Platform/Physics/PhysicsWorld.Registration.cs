@@ -18,6 +18,13 @@ public sealed partial class PhysicsWorld
         }
         World world = JitterWorld;
         RigidBody rb = world.CreateRigidBody();
+        if (!_sceneStepped)
+        {
+            // The scene's own bodies (the cars) get room ahead; those joining mid-race (a missile, a knocked-off
+            // driver) come and go touching little, and room for them would cost more than they grow.
+            JitterReserve.Reserve(rb, JitterReserve.BodyContacts, JitterReserve.BodyConnections);
+            JitterReserve.Reserve(rb.Island, JitterReserve.IslandBodies);
+        }
         rb.Tag = body;
         rb.Damping = (0f, 0f);
         Transform t = body.Transform;
@@ -231,6 +238,10 @@ public sealed partial class PhysicsWorld
         if (s.Shapes.Count > 0)
         {
             host.AddShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
+            if (!_sceneStepped)
+            {
+                JitterReserve.Reserve(host, JitterReserve.StaticContacts(s.Shapes.Count), 0);
+            }
         }
         ApplyMaterial(host, null);
         DeactivateProxies(s);

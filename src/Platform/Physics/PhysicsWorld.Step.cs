@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
     private const float MaxKinematicTurn = MathF.PI / 4f;
     private int _step;
 
+    /// <summary>Whether the scene has taken a step: bodies and colliders joining before it are the scene's own.</summary>
+    private bool _sceneStepped;
+
     /// <summary>Steps taken by this world since the scene loaded.</summary>
     public int StepCount => _step;
 
@@ -46,6 +49,7 @@ public sealed partial class PhysicsWorld
             CountShapesOutsideBroadPhase();
         }
         _world.Step(dt, false);
+        _sceneStepped = true;
         _step++;
         GuardFastBodies();
         WriteBack();

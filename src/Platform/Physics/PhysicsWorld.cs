@@ -129,6 +129,8 @@ public sealed partial class PhysicsWorld : EngineModule, ITransformWatcher
             BroadPhaseFilter = new LayerFilter(this),
             NarrowPhaseFilter = new TriggerFilter(this),
         };
+        JitterReserve.ReserveArbiters(world, JitterReserve.ArbitersPerShard);
+        MakePairsAhead();
         world.PreSubStep += _ => CombineMaterials();
         world.IslandDeactivated += OnIslandDeactivated;
         return world;
@@ -168,6 +170,7 @@ public sealed partial class PhysicsWorld : EngineModule, ITransformWatcher
         _world?.Clear();
         _generation++;
         _nextId = 0;
+        _sceneStepped = false;
         foreach (PhysicsBody b in keptBodies)
         {
             if (b.SceneObject.IsPersistent && b.IsActiveAndEnabled)

@@ -242,6 +242,14 @@ public sealed class GenerationTests
         });
         Platform.Splines.Spline[] splines = [.. scene.Generator.builtPieces.SelectMany(t => t.GetComponentsInChildren<Platform.Splines.Spline>(true))];
         Assert.True(splines.Length >= 12);
+        // The first projection in the process may allocate for the runtime itself (a type's statics, a method
+        // compiled anew): a spline of the test's own, shaped as a piece's, takes it, and the pieces' are not touched.
+        var warm = scene.Engine.CreateObject("Warm").AddComponent<Platform.Splines.Spline>();
+        warm.Points = [.. splines[0].Points];
+        for (int i = 0; i < 3; i++)
+        {
+            _ = warm.Project(splines[0].Transform.Position + new Vector3(i, 0, 0));
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (Platform.Splines.Spline spline in splines)
         {
