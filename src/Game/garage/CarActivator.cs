@@ -128,6 +128,7 @@ public class CarActivator : Behaviour
             ec.trail = Part<ParticleEmitter>(body, "WaterTrail");
             ec.shield?.SceneObject.SetActive(false);
             ApplyBodyTag(ec, body.SceneObject.Tag);
+            ec.PrepareBreakAway();
         }
 
         PlayerController? pc = root.GetComponent<PlayerController>();

@@ -13,6 +13,31 @@ public partial class EnemyController
     /// <summary>Seconds a flown-off shell and driver stay in the scene.</summary>
     private const float DebrisLifetime = 6f;
 
+    /// <summary>Copies of the flying driver made ready: a car knocked off twice within <see cref="DebrisLifetime"/>
+    /// still costs nothing.</summary>
+    private const int LooseDriversReady = 2;
+
+    // This car's driver as it flies off (a template of the shown body's driver, pooled: the figure is the dearest
+    // clone of a knock-off), and the body it was made from: a body swapped in the menu makes it again. The shell
+    // is still cloned from the car as it is at that moment: the car reads the copy's visibility in the same frame.
+    [NonSerialized] private SceneObject? _looseDriver;
+    [NonSerialized] private Transform? _looseFrom;
+
+    /// <summary>Makes the shown body's flying driver ahead (while the scene loads or the menu swaps the body), so
+    /// that a knock-off in the race does not copy the figure.</summary>
+    internal void PrepareBreakAway()
+    {
+        if (!hasRagdoll || mesh == null || girl == null || _looseFrom == mesh)
+        {
+            return;
+        }
+        Engine.Destroy(_looseDriver?.Transform.Parent?.SceneObject);
+        _looseFrom = mesh;
+        SceneObject holder = Engine.CreateTemplate("Girl (loose)");
+        _looseDriver = Engine.Instantiate(girl.SceneObject, holder.Transform);
+        Engine.CreatePool(_looseDriver, LooseDriversReady);
+    }
+
     /// <summary>Running into the back of another opponent boosts it and holds this car to its former speed.
     /// Side contacts do nothing here; contacts with the player's car are the player's to handle.</summary>
     internal override void CarContact(Transform other)
@@ -123,8 +148,8 @@ public partial class EnemyController
         }
         Transform? shellPart = mesh?.Find("Mesh");
         Vector3 carVelocity = RB?.Velocity ?? Vector3.Zero;
-        SceneObject? shell = shellPart != null ? CloneLoose(shellPart) : null;
-        SceneObject? driver = girl != null ? CloneLoose(girl) : null;
+        SceneObject? shell = shellPart != null ? CloneLoose(shellPart, null) : null;
+        SceneObject? driver = girl != null ? CloneLoose(girl, _looseFrom == mesh && mesh != null ? _looseDriver : null) : null;
         if (shell != null)
         {
             MR = shell.GetComponent<MeshRenderer>();
@@ -143,26 +168,43 @@ public partial class EnemyController
         }
         if (driver != null)
         {
-            foreach (PhysicsBody body in driver.GetComponentsInChildren<PhysicsBody>(true))
-            {
-                Loosen(body);
-                if (!HasFixedJoint(body.SceneObject))
-                {
-                    body.Velocity = carVelocity * Rng.Range(0.75f, 1.25f);
-                    EnableCollider(body.SceneObject);
-                }
-            }
+            LoosenDriver(driver.Transform, carVelocity);
             Engine.Destroy(driver, DebrisLifetime);
         }
     }
 
-    /// <summary>A copy of a part at its world pose and scale, standing on its own in the scene.</summary>
-    private SceneObject CloneLoose(Transform part)
+    /// <summary>A copy of a part (from its prepared template when there is one) at the part's world pose and
+    /// scale, standing on its own in the scene.</summary>
+    private SceneObject CloneLoose(Transform part, SceneObject? prepared)
     {
-        SceneObject copy = Engine.Instantiate(part.SceneObject, part.Position, part.Rotation);
+        SceneObject copy = Engine.Instantiate(prepared ?? part.SceneObject, part.Position, part.Rotation);
         copy.Transform.LocalScale = part.LossyScale;
         copy.Transform.SetParent(null);
         return copy;
+    }
+
+    /// <summary>Every body of the driver, parents before children: a loose part flies with the car's velocity
+    /// (one random share each, in that order), a part held by a fixed joint goes with what holds it.</summary>
+    private void LoosenDriver(Transform t, Vector3 carVelocity)
+    {
+        IReadOnlyList<Component> components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not PhysicsBody { IsDestroyed: false } body)
+            {
+                continue;
+            }
+            Loosen(body);
+            if (!HasFixedJoint(body.SceneObject))
+            {
+                body.Velocity = carVelocity * Rng.Range(0.75f, 1.25f);
+                EnableCollider(body.SceneObject);
+            }
+        }
+        foreach (Transform child in t.Children)
+        {
+            LoosenDriver(child, carVelocity);
+        }
     }
 
     private static void Loosen(PhysicsBody body)

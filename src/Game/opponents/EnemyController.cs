@@ -56,6 +56,8 @@ public partial class EnemyController : CarController
         SceneContr = Engine.FindObjectOfType<SceneController>();
         enemies = Engine.FindObjectsOfType<EnemyController>();
         StartRoutine(CheckForNearby());
+        // A car given its parts before it woke (the car activator gives them, and makes it again on a swap).
+        PrepareBreakAway();
     }
 
     /// <summary>The top speed of the level's field (content's difficulty), as if the scene had authored it:

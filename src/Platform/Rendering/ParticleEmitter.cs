@@ -86,6 +86,11 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Makes the particle buffer now (for <see cref="MaxParticles"/>), so the first emit allocates nothing.</summary>
+    public void Reserve() => EnsureBuffer();
+
+    internal override void ReserveAhead() => EnsureBuffer();
+
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
 

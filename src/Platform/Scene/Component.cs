@@ -50,6 +50,12 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Makes now what the component's first use would allocate (a pool's copies are made while the
+    /// scene loads, so that their first life in a race allocates nothing either).</summary>
+    internal virtual void ReserveAhead()
+    {
+    }
+
     /// <summary>A pooled copy's component taken again: never woken, as a new one.</summary>
     internal virtual void Reuse(bool enabled)
     {

@@ -53,6 +53,10 @@ public sealed partial class Engine
             CopyFields(from, to, map);
         }
         var copy = new PooledCopy(root, pairs);
+        foreach ((_, Component to) in pairs)
+        {
+            to.ReserveAhead();
+        }
         SetAside(copy);
         return copy;
     }

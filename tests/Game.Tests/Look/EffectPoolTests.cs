@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.Look;
@@ -101,6 +102,39 @@ public sealed class EffectPoolTests
         Tick(engine, 10);
         SceneObject live = pool.Take("b", Make, Vector3.Zero, 5f);
         return [new WeakReference(spent), new WeakReference(live)];
+    }
+
+    /// <summary>Effects made ahead wait put away with their particle buffers: the first ones a race throws up
+    /// are those, and making them costs the race nothing.</summary>
+    [Fact]
+    public void Prepared_effects_are_handed_out_first_and_cost_the_race_nothing()
+    {
+        Engine engine = NewScene();
+        EffectPool pool = engine.GetModule<EffectPool>();
+        _made = 0;
+        static SceneObject Sparky(Engine e)
+        {
+            SceneObject obj = Make(e);
+            obj.AddComponent<ParticleEmitter>().MaxParticles = 40;
+            return obj;
+        }
+        pool.Prepare("a", Sparky, 3);
+        pool.Prepare("a", Sparky, 3);
+        Assert.Equal(3, _made);
+        Assert.Equal(0, pool.LiveCount);
+        Assert.DoesNotContain(engine.Objects, o => o.Name == "Effect" && o.ActiveSelf);
+        // The pools' own lists grow once; after that only the effects themselves could cost.
+        pool.Take("a", Sparky, Vector3.Zero, 0.1f).GetComponent<ParticleEmitter>()!.Emit(40);
+        Tick(engine, 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            pool.Take("a", Sparky, new Vector3(i, 0, 0), 0.5f).GetComponent<ParticleEmitter>()!.Emit(40);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(3, _made);
+        Assert.Equal(0, bytes);
     }
 
     private static void Tick(Engine engine, int frames)

@@ -295,6 +295,43 @@ public sealed class OpponentContactTests
         Assert.Same(shellRenderer, e.MR);
     }
 
+    /// <summary>The thrown driver is made with the scene (a pool of the car's own figure): a second knock-off once
+    /// the first driver is gone throws the same copy again, whole, from where the car is now; two at once are two.</summary>
+    [Fact]
+    public void A_second_knock_off_throws_the_ready_made_driver_again_as_new_and_two_in_flight_are_two()
+    {
+        using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
+        h.StartRace(playerProgress: 0f);
+        h.Frames(60);
+        EnemyController e = h["A"];
+        e.Bump(0f, 0f, e.Transform.Position);
+        SceneObject first = h.Engine.Find("/Girl")!;
+        int parts = first.Transform.ChildCount;
+        h.Frames(6 * 60 + 2);
+        Assert.True(first.IsDestroyed);
+
+        Vector3 carAt = e.girl!.Position;
+        e.Bump(0f, 0f, e.Transform.Position);
+        SceneObject again = h.Engine.Find("/Girl")!;
+        Assert.Same(first, again);
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(parts, again.Transform.ChildCount);
+        Assert.True(Vector3.Distance(carAt, again.Transform.Position) < 0.01f, $"thrown from {again.Transform.Position}, not {carAt}");
+        // The first copy's parts flew apart; the figure comes back whole, its parts where the car's own sit.
+        for (int i = 0; i < parts; i++)
+        {
+            Transform part = again.Transform.GetChild(i);
+            Assert.Equal(e.girl.GetChild(i).LocalPosition, part.LocalPosition);
+            PhysicsBody body = part.SceneObject.GetComponent<PhysicsBody>()!;
+            Assert.True(body.Enabled && !body.IsKinematic, part.Name);
+        }
+
+        e.Bump(0f, 0f, e.Transform.Position);
+        SceneObject[] thrown = [.. h.Engine.Objects.Where(o => o.Name == "Girl" && o.Transform.Parent == null && !o.IsDestroyed)];
+        Assert.Equal(2, thrown.Length);
+        Assert.Contains(again, thrown);
+    }
+
     [Fact]
     public void A_car_without_a_breakaway_body_keeps_its_collider_and_tumbles_on_and_a_finished_car_is_not_knocked_off()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform.Scene;
 
 /// <summary>Short-lived effects (a splash, a pickup's pop) reused within a scene instead of made and destroyed
@@ -33,6 +34,39 @@ public sealed class EffectPool : EngineModule
         return obj;
     }
 
+    /// <summary>Makes effects of <paramref name="kind"/> ahead (put away, their particle buffers made) until
+    /// <paramref name="count"/> of them wait, so the first ones of a race cost nothing; call it as the scene starts.</summary>
+    public void Prepare(string kind, Func<Engine, SceneObject> make, int count)
+    {
+        Stack<SceneObject> free = FreeOf(kind);
+        while (free.Count < count)
+        {
+            SceneObject obj = make(Engine);
+            obj.SetActive(false);
+            ReserveParticles(obj.Transform);
+            free.Push(obj);
+        }
+    }
+
+    private static void ReserveParticles(Transform t)
+    {
+        t.SceneObject.GetComponent<ParticleEmitter>()?.Reserve();
+        foreach (Transform child in t.Children)
+        {
+            ReserveParticles(child);
+        }
+    }
+
+    private Stack<SceneObject> FreeOf(string kind)
+    {
+        if (!_free.TryGetValue(kind, out Stack<SceneObject>? free))
+        {
+            free = new Stack<SceneObject>();
+            _free[kind] = free;
+        }
+        return free;
+    }
+
     /// <summary>Effects out now (put-away ones not counted).</summary>
     public int LiveCount => _live.Count;
 
@@ -52,12 +86,7 @@ public sealed class EffectPool : EngineModule
                 continue;
             }
             obj.SetActive(false);
-            if (!_free.TryGetValue(kind, out Stack<SceneObject>? free))
-            {
-                free = new Stack<SceneObject>();
-                _free[kind] = free;
-            }
-            free.Push(obj);
+            FreeOf(kind).Push(obj);
         }
     }
 

@@ -9,7 +9,14 @@ public class PickupPop : Behaviour
 {
     public Color color = Color.White;
 
+    /// <summary>Pops made as the race starts: more than are out at once (each lasts 1 s).</summary>
+    public const int PreparedPops = 4;
+
+    private const int Sparks = 26;
+
     [NonSerialized] private bool _popped;
+
+    protected override void Start() => Engine.GetModule<EffectPool>().Prepare("PickupPop", MakePop, PreparedPops);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -28,16 +35,16 @@ public class PickupPop : Behaviour
         SceneObject obj = engine.GetModule<EffectPool>().Take("PickupPop", MakePop, at, 1f);
         Burst(obj.GetComponent<ParticleEmitter>()!, 1, 0.22f, 0f, 5.5f, 0.5f, Color.Lerp(color, Color.White, 0.6f));
         ParticleEmitter sparks = obj.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>()!;
-        Burst(sparks, 26, 0.5f, 11f, 0.9f, 0.1f, color);
+        Burst(sparks, Sparks, 0.5f, 11f, 0.9f, 0.1f, color);
         return obj;
     }
 
     private static SceneObject MakePop(Engine engine)
     {
         SceneObject obj = engine.CreateObject("PickupPop");
-        obj.AddComponent<ParticleEmitter>();
+        obj.AddComponent<ParticleEmitter>().MaxParticles = 1;
         SceneObject sparksObj = engine.CreateObject("Sparks", obj.Transform);
-        sparksObj.AddComponent<ParticleEmitter>();
+        sparksObj.AddComponent<ParticleEmitter>().MaxParticles = Sparks;
         return obj;
     }
 

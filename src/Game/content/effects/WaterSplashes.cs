@@ -9,6 +9,9 @@ public class WaterSplashes : Behaviour
 {
     public float splashLife = 2f;
 
+    /// <summary>Splashes made as the race starts: more than are thrown up at once (each lasts 2 s).</summary>
+    public const int PreparedSplashes = 4;
+
     [NonSerialized] private readonly List<(Transform Car, float LastY)> _cars = [];
     [NonSerialized] private WaterSurface? _water;
 
@@ -17,6 +20,7 @@ public class WaterSplashes : Behaviour
     protected override void Start()
     {
         _water = GetComponent<WaterSurface>();
+        Engine.GetModule<EffectPool>().Prepare("Splash", MakeSplash, PreparedSplashes);
         foreach (PlayerController pc in Engine.FindObjectsOfType<PlayerController>())
         {
             _cars.Add((pc.Transform, pc.Transform.Position.Y));
