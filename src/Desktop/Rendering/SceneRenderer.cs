@@ -92,7 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         if (engine.SceneLoads != _sceneLoads)
         {
             _sceneLoads = engine.SceneLoads;
-            FreeUnusedMeshes(world);
+            FreeUnusedMeshes(engine, world);
             _labels.Clear();
         }
         _labels.Prepare(world, fonts);
@@ -182,20 +182,46 @@ internal sealed class SceneRenderer : IDisposable
         _sky.SetSea(sea);
     }
 
-    private void FreeUnusedMeshes(RenderWorld world)
+    private void FreeUnusedMeshes(Engine engine, RenderWorld world)
     {
-        _usedMeshes.Clear();
-        _toUpload.Clear();
         _uploadNext = 0;
+        QueueUploads(engine, world, _toUpload, _usedMeshes);
+        _cache.KeepOnly(_usedMeshes);
+    }
+
+    /// <summary>The renderers whose meshes and textures a new scene uploads (a little each frame), and the meshes
+    /// it keeps: what is enabled, and also what is switched off or waits as a template (a knocked-off driver, a
+    /// shield, a pooled copy), which would otherwise upload in the race frame it first shows.</summary>
+    internal static void QueueUploads(Engine engine, RenderWorld world, List<MeshRenderer> toUpload, HashSet<int> meshes)
+    {
+        toUpload.Clear();
+        meshes.Clear();
         foreach (MeshRenderer r in world.MeshRenderers)
         {
-            if (r.Mesh != null)
+            Queue(r, toUpload, meshes);
+        }
+        QueueHidden(engine.Objects, toUpload, meshes);
+        QueueHidden(engine.Templates, toUpload, meshes);
+    }
+
+    private static void QueueHidden(IReadOnlyList<SceneObject> objects, List<MeshRenderer> toUpload, HashSet<int> meshes)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<MeshRenderer>() is { } r && !r.IsActiveAndEnabled)
             {
-                _usedMeshes.Add(r.Mesh.Id);
-                _toUpload.Add(r);
+                Queue(r, toUpload, meshes);
             }
         }
-        _cache.KeepOnly(_usedMeshes);
+    }
+
+    private static void Queue(MeshRenderer r, List<MeshRenderer> toUpload, HashSet<int> meshes)
+    {
+        if (r.Mesh != null)
+        {
+            meshes.Add(r.Mesh.Id);
+            toUpload.Add(r);
+        }
     }
 
     /// <summary>What is in view uploads as it is first drawn; the rest of a new scene's meshes and textures

@@ -45,6 +45,9 @@ public sealed partial class Engine
     /// <summary>Live objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>Template objects (and their children) in creation order: what clones will be made of.</summary>
+    public IReadOnlyList<SceneObject> Templates => _templates;
+
     public IReadOnlyList<Transform> RootTransforms => _roots;
 
     /// <summary>True while a scene builder runs: Awake calls wait until the whole scene exists.</summary>
