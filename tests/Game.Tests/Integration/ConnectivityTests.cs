@@ -119,4 +119,35 @@ public class ConnectivityTests
             Environment.SetEnvironmentVariable(Connectivity.PingAddressVariable, old);
         }
     }
+
+    /// <summary>A check every 3 s all game: one routine for the monitor's life, nothing allocated per check; the
+    /// real ping reuses a handle whose ping is over for the next ping to the same address.</summary>
+    [Fact]
+    public void The_monitors_checks_allocate_nothing_and_a_spent_ping_handle_serves_again()
+    {
+        using var layer = new LayerHarness();
+        var answered = new PingHandle("127.0.0.1");
+        answered.Complete(true);
+        int pings = 0;
+        Connectivity.StartPing = _ =>
+        {
+            pings++;
+            return answered;
+        };
+        layer.Seconds(8f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int pingsBefore = pings;
+        layer.Seconds(13f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(pings - pingsBefore, 3, 5);
+        Assert.True(InternetStatusService.Instance!.IsConnectedToInternet);
+
+        Connectivity.Reset();
+        PingHandle spent = Connectivity.StartPing("not-an-address");
+        Assert.True(spent.Failed);
+        PingHandle next = Connectivity.StartPing("not-an-address");
+        Assert.Same(spent, next);
+        Assert.True(next.Failed);
+        Assert.NotSame(next, Connectivity.StartPing("other"));
+    }
 }

@@ -77,46 +77,43 @@ public class InternetStatusService : Behaviour
         }
     }
 
+    // One routine for the monitor's whole life (a check every 3 s allocates no routine of its own). It keeps the
+    // steps of a check awaited as a routine of its own: the wait starts the frame after the check ends.
     private IEnumerator MonitorInternetConnection()
     {
         while (true)
         {
-            yield return StartRoutine(CheckInternetConnection());
-            yield return PoolingWait;
-        }
-    }
-
-    private IEnumerator CheckInternetConnection()
-    {
-        yield return WaitEndOfFrame.Instance;
-        ping = Connectivity.StartPing(_address);
-        pingStartTime = Time.GameTime;
-        if (Connectivity.Reachability() == NetworkReachability.NotReachable)
-        {
-            IsConnectedToInternet = false;
-            ping = null;
-            yield break;
-        }
-        bool result;
-        while (true)
-        {
-            if (ping.IsDone)
+            yield return WaitEndOfFrame.Instance;
+            ping = Connectivity.StartPing(_address);
+            pingStartTime = Time.GameTime;
+            if (Connectivity.Reachability() == NetworkReachability.NotReachable)
             {
-                result = true;
-                break;
-            }
-            // A ping that already failed (refused, not permitted) has nothing more to wait for.
-            if (!ping.Failed && Time.GameTime - pingStartTime < PingTimeout)
-            {
-                yield return null;
+                IsConnectedToInternet = false;
+                ping = null;
             }
             else
             {
-                result = false;
-                break;
+                bool result;
+                while (true)
+                {
+                    if (ping.IsDone)
+                    {
+                        result = true;
+                        break;
+                    }
+                    // A ping that already failed (refused, not permitted) has nothing more to wait for.
+                    if (ping.Failed || Time.GameTime - pingStartTime >= PingTimeout)
+                    {
+                        result = false;
+                        break;
+                    }
+                    yield return null;
+                }
+                IsConnectedToInternet = result;
+                ping = null;
             }
+            yield return null;
+            yield return PoolingWait;
         }
-        IsConnectedToInternet = result;
-        ping = null;
     }
 }
