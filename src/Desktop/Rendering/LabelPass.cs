@@ -8,9 +8,10 @@ namespace Desktop.Rendering;
 
 /// <summary>Name labels as camera-facing text in the world, each drawn from its own picture
 /// (<see cref="LabelImages"/>): hidden behind what stands in front of them, fading into the fog like the rest.
-/// At full scale they are drawn with the scene; below it, after the scene's stretch at the window's own
-/// resolution, with the sprites read like them (flags, the target mark), against the scaled scene's depth
-/// (<see cref="DrawOverScaled"/>), so they read as sharp as the interface.</summary>
+/// At full scale they are drawn with the scene. Below it they mark, with the scene and depth-tested as they
+/// would be drawn, where they show in the scaled picture's alpha (<see cref="MarkOverScaled"/>), and are drawn
+/// after the stretch at the window's own resolution, with the sprites read like them (flags, the target
+/// mark), as visible as that mark says (<see cref="DrawOverScaled"/>): as sharp as the interface.</summary>
 internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
 {
     private const double LabelBudgetMs = 2.0;
@@ -18,9 +19,18 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
     private readonly LabelImages _labels = new();
     private Shader _overScaled;
     private bool _shaderTried;
-    private int _depthLoc = -1;
+    private int _maskLoc = -1;
     private int _mapLoc = -1;
     private int _straightLoc = -1;
+
+    /// <summary>What a pass over the labels' quads does: draw them, or clear or set their mark in the scaled
+    /// picture's alpha.</summary>
+    private enum Quads
+    {
+        Draw,
+        Clear,
+        Mark,
+    }
 
     /// <summary>A new scene: its names start again.</summary>
     public void Clear() => _labels.Clear();
@@ -32,9 +42,10 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
 
     /// <summary>Whether a label is drawn this frame, and how strongly: visible, with a text, ahead of the camera,
     /// at least 3 pixels high on a screen of that height, and not faded away (by its colour or the fog).</summary>
-    internal static bool Shows(TextLabel3D label, Camera cam, RenderSettings look, int screenHeight, float tanHalf, out float fade)
+    internal static bool Shows(TextLabel3D label, Camera cam, RenderSettings look, int screenHeight, float tanHalf, out float fade, out float depth)
     {
         fade = 0f;
+        depth = 0f;
         if (!label.IsVisible || label.Text.Length == 0)
         {
             return false;
@@ -45,6 +56,7 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         {
             return false;
         }
+        depth = sp.Z;
         fade = (1f - look.FogFactor(sp.Z)) * Math.Clamp(label.Color.A, 0f, 1f);
         return fade > 0.02f;
     }
@@ -71,11 +83,11 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         }
     }
 
-    /// <summary>Whether this frame's labels can be drawn over a scaled scene: its picture has a depth to test
-    /// them against and the driver took the shader that does (else they are drawn with the scene, soft).</summary>
-    public bool CanDrawOverScaled(ScaledPicture.Frame picture, uint depthTexture)
+    /// <summary>Whether this frame's labels can be drawn over a scaled scene: it is drawn offscreen and the
+    /// driver took the shader (else they are drawn with the scene, soft).</summary>
+    public bool CanDrawOverScaled(ScaledPicture.Frame picture)
     {
-        if (!picture.Offscreen || depthTexture == 0)
+        if (!picture.Offscreen)
         {
             return false;
         }
@@ -86,8 +98,8 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
             if (Raylib.IsShaderValid(shader))
             {
                 _overScaled = shader;
-                _depthLoc = Raylib.GetShaderLocation(shader, "sceneDepth");
-                _mapLoc = Raylib.GetShaderLocation(shader, "depthMap");
+                _maskLoc = Raylib.GetShaderLocation(shader, "sceneMask");
+                _mapLoc = Raylib.GetShaderLocation(shader, "maskMap");
                 _straightLoc = Raylib.GetShaderLocation(shader, "straightAlpha");
             }
             else
@@ -105,23 +117,47 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawLabels(world, cam, look, screenHeight);
+        Emit(world, cam, look, screenHeight, Quads.Draw, sprites: false, labels: true, 0f);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>With the scaled scene, where the labels would be drawn: the alpha of every quad that
+    /// <see cref="DrawOverScaled"/> will draw set to 1 where it passes the depth test, 0 where it does not (the
+    /// stretch ignores alpha, and what the scene left there is cleared first).</summary>
+    public void MarkOverScaled(RenderWorld world, Camera cam, RenderSettings look, int screenHeight, ScaledPicture.Frame picture)
+    {
+        // One pixel of the scaled picture at unit depth: the stretch's filter reads that far past a tag's edge.
+        float margin = 2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) / Math.Max(1, picture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.DisableDepthTest();
+        Emit(world, cam, look, screenHeight, Quads.Clear, sprites: true, labels: true, margin);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Emit(world, cam, look, screenHeight, Quads.Mark, sprites: true, labels: true, margin);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>After the scaled scene's stretch, at the window's resolution, in the same view: the label sprites
-    /// first (as the scene draws sprites before labels), then the labels, each pixel hidden where the scaled
-    /// scene's depth lies nearer.</summary>
+    /// first (as the scene draws sprites before labels), then the labels, each pixel as visible as
+    /// <see cref="MarkOverScaled"/> marked it.</summary>
     public void DrawOverScaled(RenderWorld world, Camera cam, Camera3D rc, RenderSettings look, int w, int h,
-        ScaledPicture.Frame picture, uint depthTexture)
+        ScaledPicture.Frame picture, Texture2D scene)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(rc);
-        // The window's own depth holds nothing of the scene now; the scene's is read in the shader.
+        // The window's own depth holds nothing of the scene; the mark stands for it.
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -129,17 +165,16 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
-            var depth = new Texture2D { Id = depthTexture, Width = w, Height = h, Mipmaps = 1 };
-            var map = new Vector4((float)picture.Width / w, (float)picture.Height / h, picture.Width - 1, picture.Height - 1);
-            Raylib.SetShaderValue(_overScaled, _mapLoc, map, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValueTexture(_overScaled, _depthLoc, depth);
+            var map = new Vector2((float)picture.Width / ((float)w * w), (float)picture.Height / ((float)h * h));
+            Raylib.SetShaderValue(_overScaled, _mapLoc, map, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(_overScaled, _maskLoc, scene);
             Raylib.SetShaderValue(_overScaled, _straightLoc, 1f, ShaderUniformDataType.Float);
-            DrawLabelSprites(world, Handedness.Direction(cam.Transform.Right), rc.Up);
+            Emit(world, cam, look, h, Quads.Draw, sprites: true, labels: false, 0f);
             Rlgl.DrawRenderBatchActive();
             // A flush lets go of the extra texture: it is given again for the labels.
-            Raylib.SetShaderValueTexture(_overScaled, _depthLoc, depth);
+            Raylib.SetShaderValueTexture(_overScaled, _maskLoc, scene);
             Raylib.SetShaderValue(_overScaled, _straightLoc, 0f, ShaderUniformDataType.Float);
-            DrawLabels(world, cam, look, h);
+            Emit(world, cam, look, h, Quads.Draw, sprites: false, labels: true, 0f);
         }
         finally
         {
@@ -153,49 +188,67 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         }
     }
 
-    /// <summary>The sprites read like labels, placed as the scene's sprites are but premultiplied (the shader
-    /// premultiplies the picture, the tint is premultiplied here).</summary>
-    private void DrawLabelSprites(RenderWorld world, Vector3 camRight, Vector3 camUp)
+    /// <summary>The quads of the label sprites (placed as the scene's sprites are, their tint premultiplied: the
+    /// over-scaled shader premultiplies their pictures) and of the labels, drawn or marked. A mark reaches
+    /// <paramref name="marginPerDepth"/> times its depth further all round.</summary>
+    private void Emit(RenderWorld world, Camera cam, RenderSettings look, int screenHeight, Quads kind, bool sprites, bool labels,
+        float marginPerDepth)
     {
-        foreach (SpriteRenderer s in world.Sprites)
-        {
-            if (!DrawsSprite(s, labelsOverScaled: true))
-            {
-                continue;
-            }
-            Texture2D tex = cache.Get(s.Sprite!.Texture);
-            Vector3 scale = s.Transform.LossyScale;
-            float hx = 0.5f * s.Size.X * MathF.Abs(scale.X);
-            float hy = 0.5f * s.Size.Y * MathF.Abs(scale.Y);
-            Color c = Handedness.Color(s.Color);
-            var tint = new Color((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
-            Vector3 right = s.Billboard ? camRight : Handedness.Direction(s.Transform.Right);
-            Vector3 up = s.Billboard ? camUp : Handedness.Direction(s.Transform.Up);
-            WorldQuad.Draw(tex.Id, Handedness.Point(s.Transform.Position), right * hx, up * hy, tint, topAtV1: false);
-            counts.DrawCalls++;
-        }
-    }
-
-    private void DrawLabels(RenderWorld world, Camera cam, RenderSettings look, int screenHeight)
-    {
-        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         Vector3 right = Handedness.Direction(cam.Transform.Right);
         Vector3 up = Handedness.Direction(cam.Transform.Up);
+        if (sprites)
+        {
+            foreach (SpriteRenderer s in world.Sprites)
+            {
+                if (!DrawsSprite(s, labelsOverScaled: true))
+                {
+                    continue;
+                }
+                Vector3 scale = s.Transform.LossyScale;
+                Vector3 r = s.Billboard ? right : Handedness.Direction(s.Transform.Right);
+                Vector3 u = s.Billboard ? up : Handedness.Direction(s.Transform.Up);
+                Vector3 dx = r * (0.5f * s.Size.X * MathF.Abs(scale.X));
+                Vector3 dy = u * (0.5f * s.Size.Y * MathF.Abs(scale.Y));
+                Color c = Handedness.Color(s.Color);
+                var tint = new Color((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+                float margin = kind == Quads.Draw ? 0f : marginPerDepth * MathF.Max(0f, cam.WorldToScreenPoint(s.Transform.Position).Z);
+                uint texture = kind == Quads.Draw ? cache.Get(s.Sprite!.Texture).Id : 0;
+                Quad(kind, texture, Handedness.Point(s.Transform.Position), dx, dy, r, u, tint, topAtV1: false, margin);
+            }
+        }
+        if (!labels)
+        {
+            return;
+        }
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         foreach (TextLabel3D l in world.Labels)
         {
-            if (!Shows(l, cam, look, screenHeight, tanHalf, out float fade)
+            if (!Shows(l, cam, look, screenHeight, tanHalf, out float fade, out float depth)
                 || !_labels.TryGet(l.Text, l.Color, l.OutlineColor, l.OutlineWidth, out LabelImage image))
             {
                 continue;
             }
             float height = l.Size * MathF.Abs(l.Transform.LossyScale.Y);
-            Vector3 at = Handedness.Point(l.Transform.Position);
             Vector3 dx = right * (image.Width * height * 0.5f);
             Vector3 dy = up * (image.Height * height * 0.5f);
             // Premultiplied: the fade scales colour and coverage alike. Render targets keep their top row at v = 1.
             byte f = (byte)(fade * 255f);
-            WorldQuad.Draw(image.Target.Texture.Id, at, dx, dy, new Color(f, f, f, f), topAtV1: true);
+            Quad(kind, image.Target.Texture.Id, Handedness.Point(l.Transform.Position), dx, dy, right, up, new Color(f, f, f, f),
+                topAtV1: true, marginPerDepth * depth);
         }
+    }
+
+    private void Quad(Quads kind, uint texture, Vector3 at, Vector3 dx, Vector3 dy, Vector3 right, Vector3 up, Color tint, bool topAtV1,
+        float margin)
+    {
+        if (kind == Quads.Draw)
+        {
+            WorldQuad.Draw(texture, at, dx, dy, tint, topAtV1);
+            counts.DrawCalls++;
+            return;
+        }
+        byte a = kind == Quads.Mark ? (byte)255 : (byte)0;
+        WorldQuad.Draw(Rlgl.GetTextureIdDefault(), at, dx + right * margin, dy + up * margin, new Color(a, a, a, a), topAtV1: false);
     }
 
     public void Dispose()

@@ -6,9 +6,9 @@ namespace Desktop.Rendering;
 /// <summary>Where the 3D scene is drawn: the window itself at full scale (which keeps the window's smoothed
 /// edges and costs nothing more), else the bottom-left part of an offscreen picture of the window's size,
 /// stretched over the window afterwards, so a change of scale needs no new picture and the interface drawn
-/// after it stays sharp. Its depth is a texture, so the name tags drawn at full resolution after the stretch can
-/// hide behind the scaled scene (<see cref="LabelPass"/>).</summary>
-internal sealed unsafe class ScaledPicture(DrawCounts counts) : IDisposable
+/// after it stays sharp. The stretch ignores the picture's alpha, so the name tags use it to mark where they
+/// show (<see cref="LabelPass"/>).</summary>
+internal sealed class ScaledPicture(DrawCounts counts) : IDisposable
 {
     private RenderTexture2D _offscreen;
     private Shader _stretch;
@@ -17,8 +17,8 @@ internal sealed unsafe class ScaledPicture(DrawCounts counts) : IDisposable
     /// the window.</summary>
     public readonly record struct Frame(bool Offscreen, int Width, int Height);
 
-    /// <summary>The offscreen picture's depth (window-sized; the last scaled frame fills its bottom-left part).</summary>
-    public uint DepthTexture => _offscreen.Depth.Id;
+    /// <summary>The offscreen picture (window-sized; a scaled frame fills its bottom-left part).</summary>
+    public Texture2D Texture => _offscreen.Texture;
 
     public Frame Begin(int w, int h, float scale, Color background)
     {
@@ -75,7 +75,7 @@ internal sealed unsafe class ScaledPicture(DrawCounts counts) : IDisposable
         {
             Raylib.UnloadRenderTexture(_offscreen);
         }
-        _offscreen = LoadWithDepthTexture(w, h);
+        _offscreen = Raylib.LoadRenderTexture(w, h);
         if (_offscreen.Id == 0)
         {
             return false;
@@ -87,37 +87,6 @@ internal sealed unsafe class ScaledPicture(DrawCounts counts) : IDisposable
         }
         Raylib.SetTextureFilter(_offscreen.Texture, TextureFilter.Bilinear);
         return true;
-    }
-
-    /// <summary>As raylib's LoadRenderTexture, but its depth a texture that a shader can read, not a renderbuffer.</summary>
-    private static RenderTexture2D LoadWithDepthTexture(int w, int h)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0)
-        {
-            return default;
-        }
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = w,
-            Height = h,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            // UnloadRenderTexture frees the framebuffer with its depth texture, and the colour texture.
-            Raylib.UnloadRenderTexture(target);
-            return default;
-        }
-        return target;
     }
 
     public void Dispose()

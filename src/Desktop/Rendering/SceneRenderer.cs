@@ -107,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         ScaledPicture.Frame picture = _picture.Begin(w, h, scale, background);
-        bool labelsOverScaled = _labels.CanDrawOverScaled(picture, _picture.DepthTexture);
+        bool labelsOverScaled = _labels.CanDrawOverScaled(picture);
         // A shake moves only the picture, never the camera the game steers.
         Vector3 eyeWorld = cam.Transform.Position + Vector3.Transform(cam.ViewOffset, cam.Transform.Rotation);
         Camera3D rc = Handedness.Camera(eyeWorld, cam.Transform.Rotation, cam.FieldOfView);
@@ -127,7 +127,11 @@ internal sealed class SceneRenderer : IDisposable
             _meshes.DrawTransparent();
             _sprites.DrawSprites(world, rc, labelsOverScaled);
             _sprites.DrawParticles(world, rc);
-            if (!labelsOverScaled)
+            if (labelsOverScaled)
+            {
+                _labels.MarkOverScaled(world, cam, look, h, picture);
+            }
+            else
             {
                 _labels.Draw(world, cam, look, h);
             }
@@ -144,7 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (labelsOverScaled)
         {
-            _labels.DrawOverScaled(world, cam, rc, look, w, h, picture, _picture.DepthTexture);
+            _labels.DrawOverScaled(world, cam, rc, look, w, h, picture, _picture.Texture);
         }
         _speedLines.Draw(cam.SpeedLines, w, h, time);
         UploadSome();

@@ -291,37 +291,25 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Name tags (text pictures and flags) drawn at the window's resolution over the stretched scene, hidden
-    /// behind what the scene drew nearer: four depths of the scaled picture around the pixel, weighed as the stretch
-    /// weighs their colours, so a tag's hidden edge lies where the soft edge of what hides it does.</summary>
+    /// <summary>Name tags (text pictures and flags) drawn at the window's resolution over the stretched scene, each
+    /// pixel as visible as the scaled scene's alpha says there: the tags' quads marked it, depth-tested, where
+    /// they show. Read where the stretch reads its colour, so a tag's hidden edge is as soft as what hides it.</summary>
     public const string LabelOverScaledFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D sceneDepth;
-        // xy: window pixel to scene pixel; zw: the scene's last pixel.
-        uniform vec4 depthMap;
+        uniform sampler2D sceneMask;
+        // Window pixel to the scene picture's texture coordinate.
+        uniform vec2 maskMap;
         // 1 for a straight-alpha picture (a flag), 0 for a premultiplied one (a label's text).
         uniform float straightAlpha;
         out vec4 finalColor;
-        float seen(ivec2 at, float z)
-        {
-            ivec2 c = clamp(at, ivec2(0), ivec2(depthMap.zw));
-            return step(z, texelFetch(sceneDepth, c, 0).r);
-        }
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
             t.rgb *= mix(1.0, t.a, straightAlpha);
-            vec2 p = gl_FragCoord.xy * depthMap.xy - 0.5;
-            vec2 b = floor(p);
-            vec2 f = p - b;
-            ivec2 i = ivec2(b);
-            float z = gl_FragCoord.z;
-            float v = mix(mix(seen(i, z), seen(i + ivec2(1, 0), z), f.x),
-                          mix(seen(i + ivec2(0, 1), z), seen(i + ivec2(1, 1), z), f.x), f.y);
-            finalColor = t * fragColor * v;
+            finalColor = t * fragColor * texture(sceneMask, gl_FragCoord.xy * maskMap).a;
         }
         """;
 }

@@ -55,7 +55,7 @@ public sealed class LabelPassTests
         world.UpdateVisibility();
 
         float tanHalf = MathF.Tan(30f * Mathx.Deg2Rad);
-        Assert.True(shown == LabelPass.Shows(label, cam, look, 960, tanHalf, out float f), name);
+        Assert.True(shown == LabelPass.Shows(label, cam, look, 960, tanHalf, out float f, out _), name);
         if (shown)
         {
             Assert.True(MathF.Abs(fade - f) < 1e-3f, $"{name}: fade {f}");
