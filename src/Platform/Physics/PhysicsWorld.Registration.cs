@@ -70,9 +70,9 @@ public sealed partial class PhysicsWorld
         body.Rb = null;
         _bodies.Remove(body);
         // Its colliders fall back to a body further up, or become static, until they leave themselves.
-        ColliderState[] attached = [.. body.Colliders];
+        using var attached = new PooledSnapshot<ColliderState>(body.Colliders);
         body.Colliders.Clear();
-        foreach (ColliderState s in attached)
+        foreach (ColliderState s in attached.Items)
         {
             s.Shapes.Clear();
             s.Host = null;
@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
             ReleaseJointsOf(rb);
             _world!.Remove(rb);
         }
-        foreach (ColliderState s in attached)
+        foreach (ColliderState s in attached.Items)
         {
             if (!s.Removed && s.Collider.IsActiveAndEnabled)
             {
@@ -259,7 +259,13 @@ public sealed partial class PhysicsWorld
         if (s.Body != null)
         {
             PhysicsBody body = s.Body;
-            if (InWorld(host) && s.Shapes.Count > 0)
+            if (InWorld(host) && s.Shapes.Count == 1)
+            {
+                // Jitter's many-shape form builds a set of their ids each time; for one shape it does the same
+                // as this, in the same order.
+                host.RemoveShape(s.Shapes[0], MassInertiaUpdateMode.Preserve);
+            }
+            else if (InWorld(host) && s.Shapes.Count > 1)
             {
                 host.RemoveShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
             }
