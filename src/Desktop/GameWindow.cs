@@ -22,6 +22,7 @@ internal sealed class GameWindow
     private readonly FrameStats _stats;
     private readonly StartupClock _startup = new();
     private readonly RenderScaleGovernor _resolution = new();
+    private readonly PassCosts? _costs;
     private bool _racedLastFrame;
     private const int SceneLoadFrames = 10;
     private int _loadsSeen = -1;
@@ -71,6 +72,11 @@ internal sealed class GameWindow
         _pilot = options.Autoplay ? new Autopilot(engine) { RaceFinished = r => Log.Info(RaceLine(r)), Steering = HeadlessHost.RaceSteering(options) } : null;
         _falls = options.Races != null ? new FallReport(engine) : null;
         _stuck = options.Races != null && _pilot != null ? StuckRaceWatch.ForRaces(engine) : null;
+        if (options.PassCosts)
+        {
+            _costs = PassCosts.Open();
+            scene.Costs = _costs;
+        }
         engine.Draw = DrawFrame;
     }
 
@@ -311,6 +317,7 @@ internal sealed class GameWindow
         }
         _lastFrame = now;
         _drew = false;
+        _costs?.BeginFrame();
         _stuck?.BeforeFrame();
         int loadsBefore = _engine.SceneLoads;
         bool racingBefore = SceneController.levelActive;
@@ -340,6 +347,7 @@ internal sealed class GameWindow
             Log.Info(_stuck.StuckLine);
         }
         _racedLastFrame = SceneController.levelActive && _engine.SceneLoads == loadsBefore && racingBefore;
+        _costs?.EndFrame(_racedLastFrame);
         double made = _clock.Elapsed.TotalSeconds;
         if (_engine.SceneLoads != _loadsSeen)
         {
@@ -361,11 +369,13 @@ internal sealed class GameWindow
     private void DrawFrame(Engine engine)
     {
         _drew = true;
+        _costs?.Mark(FramePart.Update);
         Raylib.BeginDrawing();
         try
         {
             _scene.Draw(engine, _fonts, _resolution.Scale);
             _ui.Draw(engine);
+            _costs?.Mark(FramePart.Interface);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -381,6 +391,7 @@ internal sealed class GameWindow
             Capture(path);
         }
         Raylib.EndDrawing();
+        _costs?.Mark(FramePart.Present);
     }
 
     private static void Capture(string path)
@@ -423,6 +434,10 @@ internal sealed class GameWindow
             Console.WriteLine($"stats: last frame {_scene.Triangles} triangles in {_scene.DrawCalls} draw calls");
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"stats: render scale {_resolution.Scale * 100f:0.#} % at the end ({RenderScaleName(_resolution.Choice)}), {_resolution.Changes} changes"));
+        }
+        if (_costs != null)
+        {
+            Console.WriteLine(_costs.Summary());
         }
         _engine.Draw = null;
         _engine.GetModule<AudioSystem>().StopMusic();

@@ -38,6 +38,9 @@ internal sealed record Options
 
     public bool Stats { get; init; }
 
+    /// <summary>With a window: time every drawing pass apart and print their costs at exit.</summary>
+    public bool PassCosts { get; init; }
+
     /// <summary>Ignore the game's target frame rate (for measuring frame cost).</summary>
     public bool Uncapped { get; init; }
 

@@ -165,7 +165,8 @@ internal sealed class LabelPass(GpuCache cache, DrawCounts counts) : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
-            var map = new Vector2((float)picture.Width / ((float)w * w), (float)picture.Height / ((float)h * h));
+            // Window pixel to scene pixel, then to the picture's texture coordinate.
+            var map = new Vector2((float)picture.Width / ((float)w * scene.Width), (float)picture.Height / ((float)h * scene.Height));
             Raylib.SetShaderValue(_overScaled, _mapLoc, map, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueTexture(_overScaled, _maskLoc, scene);
             Raylib.SetShaderValue(_overScaled, _straightLoc, 1f, ShaderUniformDataType.Float);

@@ -15,6 +15,10 @@ internal static unsafe class Multisampling
     private static delegate* unmanaged<uint, void> _disable;
     private static bool _toldRestart;
 
+    /// <summary>The system's GL library, for the calls raylib does not make.</summary>
+    internal static string GlLibrary => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     /// <summary>Samples per pixel of the window (0 or 1 when the driver gave none).</summary>
     public static int Samples { get; private set; }
 
@@ -37,9 +41,7 @@ internal static unsafe class Multisampling
     /// logs it when <paramref name="report"/>.</summary>
     public static void Init(bool report = true)
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out nint gl)
+        if (!NativeLibrary.TryLoad(GlLibrary, out nint gl)
             || !NativeLibrary.TryGetExport(gl, "glEnable", out nint enable)
             || !NativeLibrary.TryGetExport(gl, "glDisable", out nint disable))
         {

@@ -52,6 +52,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public int Triangles => _counts.Triangles;
 
+    /// <summary>With --pass-costs: times every pass apart.</summary>
+    public PassCosts? Costs { get; set; }
+
     /// <summary>Compiles the shaders; null with a message when the driver refuses one (drawing with a failed
     /// shader crashes).</summary>
     public static SceneRenderer? Create(out string? error)
@@ -108,6 +111,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         ScaledPicture.Frame picture = _picture.Begin(w, h, scale, background);
         bool labelsOverScaled = _labels.CanDrawOverScaled(picture);
+        Costs?.Mark(FramePart.Clear);
         // A shake moves only the picture, never the camera the game steers.
         Vector3 eyeWorld = cam.Transform.Position + Vector3.Transform(cam.ViewOffset, cam.Transform.Rotation);
         Camera3D rc = Handedness.Camera(eyeWorld, cam.Transform.Rotation, cam.FieldOfView);
@@ -119,21 +123,29 @@ internal sealed class SceneRenderer : IDisposable
         {
             SetSharedUniforms(world, look, rc.Position, time);
             _meshes.DrawOpaque(world, rc.Position);
+            Costs?.Mark(FramePart.Opaque);
             _water.Draw(world, rc.Position, cam.FarClip);
+            Costs?.Mark(FramePart.Water);
             if (look.SkyEnabled)
             {
                 _sky.Draw(cam, rc, look);
+                Costs?.Mark(FramePart.Sky);
             }
             _meshes.DrawTransparent();
+            Costs?.Mark(FramePart.Transparent);
             _sprites.DrawSprites(world, rc, labelsOverScaled);
+            Costs?.Mark(FramePart.Sprites);
             _sprites.DrawParticles(world, rc);
+            Costs?.Mark(FramePart.Particles);
             if (labelsOverScaled)
             {
                 _labels.MarkOverScaled(world, cam, look, h, picture);
+                Costs?.Mark(FramePart.Labels);
             }
             else
             {
                 _labels.Draw(world, cam, look, h);
+                Costs?.Mark(FramePart.Labels);
             }
         }
         finally
@@ -145,12 +157,15 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
             _picture.End(picture, w, h);
+            Costs?.Mark(FramePart.Stretch);
         }
         if (labelsOverScaled)
         {
             _labels.DrawOverScaled(world, cam, rc, look, w, h, picture, _picture.Texture);
+            Costs?.Mark(FramePart.Labels);
         }
         _speedLines.Draw(cam.SpeedLines, w, h, time);
+        Costs?.Mark(FramePart.SpeedLines);
         UploadSome();
     }
 

@@ -92,6 +92,7 @@ public sealed class CommandLineTests
         { "--races 2 --pose-hashes h.txt", "--pose-hashes needs --headless with --races, or --profile (a window's frames are not repeatable)" },
         { "--headless --pose-hashes h.txt", "--pose-hashes needs --headless with --races, or --profile (a window's frames are not repeatable)" },
         { "--races 2 --showroom", "--showroom has no race to run; it cannot be combined with --races" },
+        { "--profile 1 --pass-costs", "--pass-costs times the drawing and needs a window; it cannot be combined with --headless or --profile" },
     };
 
     [Theory]
@@ -108,6 +109,7 @@ public sealed class CommandLineTests
         ["--headless"] = new Options { Headless = true },
         ["--fullscreen --showroom --bodies"] = new Options { Fullscreen = true, Showroom = true, Bodies = true },
         ["--overview --stats --uncapped"] = new Options { Overview = true, Stats = true, Uncapped = true },
+        ["--pass-costs"] = new Options { PassCosts = true },
         ["--autoplay --steady-air"] = new Options { Autoplay = true, SteadyInAir = true },
         ["--help"] = new Options { Help = true },
         ["-h"] = new Options { Help = true },
