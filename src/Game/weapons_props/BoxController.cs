@@ -40,9 +40,10 @@ public class BoxController : Behaviour
             {
                 SceneObject.Layer = Layers.LooseBox;
                 activated = true;
-                foreach (Collider c in GetComponents<Collider>())
+                IReadOnlyList<Component> components = SceneObject.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    if (!c.IsTrigger)
+                    if (components[i] is Collider { IsDestroyed: false, IsTrigger: false } c)
                     {
                         c.Material = null;
                     }

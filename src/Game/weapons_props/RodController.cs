@@ -34,6 +34,7 @@ public class RodController : Behaviour
                 col.Enabled = true;
             }
             PhysicsBody body = child.SceneObject.GetComponent<PhysicsBody>() ?? child.SceneObject.AddComponent<PhysicsBody>();
+            body.Enabled = true;
             body.UseGravity = false;
             body.Mass = 45f;
             body.IsKinematic = true;

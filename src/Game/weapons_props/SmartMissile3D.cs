@@ -16,9 +16,9 @@ public class SmartMissile3D : SmartMissile<PhysicsBody, Vector3>
 
     public const string PlayerName = "Player";
 
-    // The search's hits, kept between steps so a search allocates nothing.
-    [NonSerialized] private List<Collider>? _found;
-    [NonSerialized] private Predicate<Collider>? _tagged;
+    // The search's hits, kept between steps (and through a pooled missile's lives) so a search allocates nothing.
+    [NonSerialized, KeepOnReuse] private List<Collider>? _found;
+    [NonSerialized, KeepOnReuse] private Predicate<Collider>? _tagged;
 
     protected override Vector3 Position(Transform t) => t.Position;
 

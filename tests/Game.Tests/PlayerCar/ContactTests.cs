@@ -241,11 +241,15 @@ public sealed class ContactTests
         PlayerController pc = h.PC;
         h.Drive(120);
         Assert.Equal(new Vector3(0f, 0f, 80f), barrel.Transform.Position); // untouched, it stays put
+        // Its body waits switched off (a static collider until hit); the knock switches that one on.
+        PhysicsBody waiting = barrel.GetComponent<PhysicsBody>()!;
+        Assert.False(waiting.Enabled);
 
         Assert.True(h.Race.Until(() => pc.Transform.Position.Z > 120f, 600), $"the car was held at z {pc.Transform.Position.Z}");
         Assert.Equal([barrel.Transform], pc.slowedByAlready);
         Assert.True(barrel.GetComponent<Knockable>()!.Knocked);
-        Assert.NotNull(barrel.GetComponent<PhysicsBody>());
+        Assert.Same(waiting, barrel.GetComponent<PhysicsBody>());
+        Assert.True(waiting.Enabled);
         Assert.True(Vector3.Distance(barrel.Transform.Position, new Vector3(0f, 0f, 80f)) > 1f, "the barrel was not moved");
 
         // A knocked barrel leaves the race instead of lying on the road as a body for good.

@@ -26,6 +26,9 @@ public sealed class PropTests
         Assert.All(pieces, p => Assert.Equal(Layers.Rod, p.SceneObject.Layer));
         Assert.All(pieces, p => Assert.False(p.SceneObject.GetComponent<MeshCollider>()!.Enabled));
         Assert.True(rod.GetComponent<BoxCollider>()!.IsTrigger);
+        // Each piece carries the body it wakes with, switched off: waking makes no component in the race.
+        PhysicsBody[] made = [.. pieces.Select(p => p.SceneObject.GetComponent<PhysicsBody>()!)];
+        Assert.All(made, b => Assert.False(b.Enabled));
 
         rc.ActivateMe();
         Assert.False(rod.GetComponent<BoxCollider>()!.Enabled);
@@ -33,6 +36,8 @@ public sealed class PropTests
         {
             Assert.True(p.SceneObject.GetComponent<MeshCollider>()!.Enabled);
             PhysicsBody b = p.SceneObject.GetComponent<PhysicsBody>()!;
+            Assert.Contains(b, made);
+            Assert.True(b.Enabled);
             Assert.True(b.IsKinematic);
             Assert.False(b.UseGravity);
             Assert.Equal(45f, b.Mass);

@@ -45,13 +45,19 @@ public class Knockable : Behaviour
         }
         Knocked = true;
         _startScale = Transform.LocalScale;
-        PhysicsBody body = SceneObject.AddComponent<PhysicsBody>();
+        PhysicsBody body = GetComponent<PhysicsBody>() ?? SceneObject.AddComponent<PhysicsBody>();
+        body.Enabled = true;
         body.Mass = mass;
         body.UseGravity = false;
         body.LinearDrag = 1.2f;
         body.AngularDrag = 1.5f;
     }
 
-    /// <summary>Makes a template's root knockable.</summary>
-    public static void Add(SceneObject root, float mass) => root.AddComponent<Knockable>().mass = mass;
+    /// <summary>Makes a template's root knockable, with the body it gets when knocked already on it, switched off
+    /// (no body to step until then, and none to make in the race).</summary>
+    public static void Add(SceneObject root, float mass)
+    {
+        root.AddComponent<Knockable>().mass = mass;
+        root.AddComponent<PhysicsBody>().Enabled = false;
+    }
 }

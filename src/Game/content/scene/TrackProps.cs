@@ -144,6 +144,8 @@ internal sealed class TrackProps
             col.Mesh = piece;
             col.Enabled = false;
             Renderer(p, piece, i % 2 == 0 ? red : white);
+            // The body it gets when woken, switched off until then: waking makes nothing in the race.
+            p.AddComponent<PhysicsBody>().Enabled = false;
         }
         return root;
     }
