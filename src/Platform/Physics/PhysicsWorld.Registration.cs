@@ -161,6 +161,30 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>The nearest body at or above the collider when it is switched on but not yet in the world (its own
+    /// OnEnable is still to come); null when the nearest one is in the world or there is none.</summary>
+    private static PhysicsBody? PendingBody(Collider c)
+    {
+        for (Transform? t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (Component comp in t.SceneObject.ComponentList)
+            {
+                if (comp is PhysicsBody b)
+                {
+                    if (b.Rb != null)
+                    {
+                        return null;
+                    }
+                    if (b.IsActiveAndEnabled)
+                    {
+                        return b;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Moves a collider's shapes onto the body it now belongs to (or a static host), keeping its pairs.</summary>
     private void Rehost(ColliderState s)
     {
@@ -171,6 +195,16 @@ public sealed partial class PhysicsWorld
     private void Attach(ColliderState s)
     {
         Collider c = s.Collider;
+        if (PendingBody(c) is { } pending)
+        {
+            // Its body switches on in this same activation, after the collider: joining it now spares a static
+            // host made only to be dropped again a moment later (a broken prop's pieces, a driver thrown off).
+            AddBody(pending);
+            if (s.Host != null)
+            {
+                return;
+            }
+        }
         s.Layer = c.SceneObject.Layer;
         s.IsTrigger = c.IsTrigger;
         PhysicsBody? body = FindBody(c);

@@ -358,4 +358,34 @@ public sealed class BounceTests
         Assert.Equal(bounces, peak > 2f);
         Assert.True(peak < 3.3f, $"rose to {peak}");
     }
+
+    /// <summary>Notes, as it is switched on, what the world holds: it sits between the collider and the body.</summary>
+    private sealed class StaticsAtEnable : Behaviour
+    {
+        [NonSerialized] public int Statics = -1;
+
+        protected internal override void OnEnable() => Statics = Engine.GetModule<PhysicsWorld>().StaticColliderCount;
+    }
+
+    [Fact]
+    public void An_object_switched_on_with_its_collider_before_its_body_joins_the_body_without_a_static_host_between()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        SceneObject box = f.Object("piece", new Vector3(0, 3, 0));
+        box.SetActive(false);
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        StaticsAtEnable seen = box.AddComponent<StaticsAtEnable>();
+        f.Body(box);
+        f.Frames(1);
+
+        box.SetActive(true);
+        Assert.Equal(1, seen.Statics); // the ground alone: the piece's collider was never a static of its own
+        Assert.Equal((1, 1), (f.World.StaticColliderCount, f.World.BodyCount));
+
+        // And it is the body's collider: it falls and lands on the ground.
+        f.Run(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+    }
 }
+
