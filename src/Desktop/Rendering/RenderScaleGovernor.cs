@@ -19,9 +19,12 @@ internal sealed class RenderScaleGovernor
     private const double PumpSeconds = 8.0;
 
     // A step down must cut the median by a tenth at least (its pixels fall by a quarter or more); when it does
-    // not, the frame waits on something else (a busy machine, the simulation) and the step is undone.
+    // not, the frame waits on something else (a busy machine, the simulation) and the step is undone. Each
+    // such try blurs the scene for a moment, so on a machine that stays busy the wait before the next one
+    // doubles (30 s, 1, 2, 4 minutes), and a step down that pays starts it over.
     private const double NoGain = 0.9;
     private const double HoldDownSeconds = 30.0;
+    private const double MaxHoldDownSeconds = 240.0;
 
     // Budgets of a frame's work in ms: a median of 10 and a 99th percentile of 16.7 with room to spare.
     private const double DownMedianMs = 9.0;
@@ -42,6 +45,7 @@ internal sealed class RenderScaleGovernor
     private double _holdUpUntil = double.NegativeInfinity;
     private double _calmSince = double.NegativeInfinity;
     private double _holdDownUntil = double.NegativeInfinity;
+    private double _holdDownFor = HoldDownSeconds;
     private double _medianBeforeDown = -1;
     private int _choice = Settings.RenderScaleAuto;
 
@@ -78,6 +82,7 @@ internal sealed class RenderScaleGovernor
     public void Start(int width, int height, bool softwareRenderer)
     {
         _step = 0;
+        _holdDownFor = HoldDownSeconds;
         if (softwareRenderer)
         {
             double pixels = (double)width * height;
@@ -112,10 +117,12 @@ internal sealed class RenderScaleGovernor
             {
                 _step--;
                 Changes++;
-                _holdDownUntil = nowSeconds + HoldDownSeconds;
+                _holdDownUntil = nowSeconds + _holdDownFor;
+                _holdDownFor = Math.Min(_holdDownFor * 2, MaxHoldDownSeconds);
                 Forget(nowSeconds);
                 return;
             }
+            _holdDownFor = HoldDownSeconds;
         }
         if ((median > DownMedianMs || p90 > DownP90Ms) && since >= DownAfterSeconds && _step < Steps.Length - 1
             && nowSeconds >= _holdDownUntil)

@@ -78,7 +78,7 @@ public sealed class RenderScaleTests
     }
 
     [Fact]
-    public void A_step_down_that_does_not_make_frames_quicker_is_undone_and_not_tried_for_half_a_minute()
+    public void A_step_down_that_does_not_make_frames_quicker_is_undone_and_tried_again_after_half_a_minute_then_ever_later()
     {
         var g = new RenderScaleGovernor();
         g.Start(540, 960, softwareRenderer: false);
@@ -87,6 +87,16 @@ public sealed class RenderScaleTests
         Assert.Equal([1f, 0.875f, 1f], Run(g, ref clock, 2.5, _ => 20));
         Assert.Equal([1f], Run(g, ref clock, 27, _ => 20));
         Assert.Equal([1f, 0.875f, 1f], Run(g, ref clock, 6, _ => 20));
+        // Still busy: the next try waits a minute, the one after two.
+        Assert.Equal([1f], Run(g, ref clock, 55, _ => 20));
+        Assert.Equal([1f, 0.875f, 1f], Run(g, ref clock, 6, _ => 20));
+        Assert.Equal([1f], Run(g, ref clock, 110, s => 11 * s * s));
+        // Now the pixels are the cost: the step down pays and stays, and the wait starts over at half a minute.
+        Assert.Equal([1f, 0.875f], Run(g, ref clock, 10, s => 11 * s * s));
+        Assert.Equal([0.875f, 0.75f, 0.875f], Run(g, ref clock, 3, _ => 20));
+        Assert.Equal([0.875f], Run(g, ref clock, 27, _ => 20));
+        Assert.Equal([0.875f, 0.75f, 0.875f], Run(g, ref clock, 6, _ => 20));
+        Assert.Equal(11, g.Changes);
     }
 
     [Theory]
