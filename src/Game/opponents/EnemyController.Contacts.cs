@@ -13,29 +13,41 @@ public partial class EnemyController
     /// <summary>Seconds a flown-off shell and driver stay in the scene.</summary>
     private const float DebrisLifetime = 6f;
 
-    /// <summary>Copies of the flying driver made ready: a car knocked off twice within <see cref="DebrisLifetime"/>
-    /// still costs nothing.</summary>
-    private const int LooseDriversReady = 2;
+    /// <summary>Copies of the flying shell and driver made ready: a car knocked off twice within
+    /// <see cref="DebrisLifetime"/> still costs nothing.</summary>
+    private const int LoosePartsReady = 2;
 
-    // This car's driver as it flies off (a template of the shown body's driver, pooled: the figure is the dearest
-    // clone of a knock-off), and the body it was made from: a body swapped in the menu makes it again. The shell
-    // is still cloned from the car as it is at that moment: the car reads the copy's visibility in the same frame.
+    // This car's shell and driver as they fly off (templates of the shown body's parts, pooled), and the body they
+    // were made from: a body swapped in the menu makes them again.
+    [NonSerialized] private SceneObject? _looseShell;
     [NonSerialized] private SceneObject? _looseDriver;
     [NonSerialized] private Transform? _looseFrom;
 
-    /// <summary>Makes the shown body's flying driver ahead (while the scene loads or the menu swaps the body), so
-    /// that a knock-off in the race does not copy the figure.</summary>
+    /// <summary>Makes the shown body's flying shell and driver ahead (while the scene loads or the menu swaps the
+    /// body), so that a knock-off in the race copies neither.</summary>
     internal void PrepareBreakAway()
     {
         if (!hasRagdoll || mesh == null || girl == null || _looseFrom == mesh)
         {
             return;
         }
+        Engine.Destroy(_looseShell?.Transform.Parent?.SceneObject);
         Engine.Destroy(_looseDriver?.Transform.Parent?.SceneObject);
         _looseFrom = mesh;
-        SceneObject holder = Engine.CreateTemplate("Girl (loose)");
-        _looseDriver = Engine.Instantiate(girl.SceneObject, holder.Transform);
-        Engine.CreatePool(_looseDriver, LooseDriversReady);
+        _looseShell = LooseTemplate(mesh.Find("Mesh"));
+        _looseDriver = LooseTemplate(girl);
+    }
+
+    private SceneObject? LooseTemplate(Transform? part)
+    {
+        if (part == null)
+        {
+            return null;
+        }
+        SceneObject holder = Engine.CreateTemplate(part.Name + " (loose)");
+        SceneObject template = Engine.Instantiate(part.SceneObject, holder.Transform);
+        Engine.CreatePool(template, LoosePartsReady);
+        return template;
     }
 
     /// <summary>Running into the back of another opponent boosts it and holds this car to its former speed.
@@ -148,11 +160,17 @@ public partial class EnemyController
         }
         Transform? shellPart = mesh?.Find("Mesh");
         Vector3 carVelocity = RB?.Velocity ?? Vector3.Zero;
-        SceneObject? shell = shellPart != null ? CloneLoose(shellPart, null) : null;
-        SceneObject? driver = girl != null ? CloneLoose(girl, _looseFrom == mesh && mesh != null ? _looseDriver : null) : null;
+        bool prepared = _looseFrom == mesh && mesh != null;
+        SceneObject? shell = shellPart != null ? CloneLoose(shellPart, prepared ? _looseShell : null) : null;
+        SceneObject? driver = girl != null ? CloneLoose(girl, prepared ? _looseDriver : null) : null;
         if (shell != null)
         {
             MR = shell.GetComponent<MeshRenderer>();
+            // The car asks at once whether its flying shell is in view: as seen as the car's own shell was.
+            if (MR != null && shellPart!.SceneObject.GetComponent<MeshRenderer>() is { } own)
+            {
+                MR.SeenAs(own);
+            }
         }
         mesh?.SceneObject.SetActive(false);
         girl?.SceneObject.SetActive(false);

@@ -76,6 +76,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn by a camera in the last frame (bounds inside a camera's view).</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>A copy standing in for <paramref name="original"/> (a pooled one, made from a template of it) reads
+    /// as seen as the original until the next visibility pass, as a clone of the original itself would.</summary>
+    public void SeenAs(MeshRenderer original) => IsVisible = original.IsVisible;
+
     /// <summary>Above 0: the renderer is not drawn while the view camera stands within this distance of its
     /// mesh's box, measured in the renderer's own frame (a prop the camera passes through would fill the
     /// screen). Tested after every LateUpdate, against the camera of the frame being drawn.</summary>

@@ -295,16 +295,23 @@ public sealed class OpponentContactTests
         Assert.Same(shellRenderer, e.MR);
     }
 
-    /// <summary>The thrown driver is made with the scene (a pool of the car's own figure): a second knock-off once
-    /// the first driver is gone throws the same copy again, whole, from where the car is now; two at once are two.</summary>
+    /// <summary>The thrown shell and driver are made with the scene (pools of the car's own parts): a second knock-off
+    /// once the first pair is gone throws the same copies again, whole, from where the car is now; two at once are two.</summary>
     [Fact]
-    public void A_second_knock_off_throws_the_ready_made_driver_again_as_new_and_two_in_flight_are_two()
+    public void A_second_knock_off_throws_the_ready_made_shell_and_driver_again_as_new_and_two_in_flight_are_two()
     {
         using OpponentHarness h = Field(("A", new Vector3(0, 0, 50)));
         h.StartRace(playerProgress: 0f);
         h.Frames(60);
         EnemyController e = h["A"];
+        MeshRenderer own = e.MR!;
+        Assert.True(own.IsVisible);
         e.Bump(0f, 0f, e.Transform.Position);
+        // The flying shell (a ready-made copy) reads as seen as the car's own until the next visibility pass, as
+        // a copy of the car's own would: the car asks at once whether to hide.
+        Assert.NotSame(own, e.MR);
+        Assert.True(e.MR!.IsVisible);
+        SceneObject shell = e.MR.SceneObject;
         SceneObject first = h.Engine.Find("/Girl")!;
         int parts = first.Transform.ChildCount;
         h.Frames(6 * 60 + 2);
@@ -314,6 +321,7 @@ public sealed class OpponentContactTests
         e.Bump(0f, 0f, e.Transform.Position);
         SceneObject again = h.Engine.Find("/Girl")!;
         Assert.Same(first, again);
+        Assert.Same(shell, e.MR!.SceneObject);
         Assert.False(again.IsDestroyed);
         Assert.Equal(parts, again.Transform.ChildCount);
         Assert.True(Vector3.Distance(carAt, again.Transform.Position) < 0.01f, $"thrown from {again.Transform.Position}, not {carAt}");
