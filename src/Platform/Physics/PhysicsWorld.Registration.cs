@@ -83,9 +83,12 @@ public sealed partial class PhysicsWorld
             ReleaseJointsOf(rb);
             _world!.Remove(rb);
         }
+        // Unless the whole object is being destroyed: its colliders leave right after, and a static host made
+        // for each would only be dropped again.
+        bool leaving = Leaving(body.Transform);
         foreach (ColliderState s in attached.Items)
         {
-            if (!s.Removed && s.Collider.IsActiveAndEnabled)
+            if (!s.Removed && !leaving && s.Collider.IsActiveAndEnabled)
             {
                 Rehost(s);
             }
@@ -159,6 +162,18 @@ public sealed partial class PhysicsWorld
             }
         }
         return null;
+    }
+
+    private static bool Leaving(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.IsLeaving)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The nearest body at or above the collider when it is switched on but not yet in the world (its own

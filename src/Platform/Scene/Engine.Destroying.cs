@@ -59,7 +59,15 @@ public sealed partial class Engine
         }
         if (obj.ActiveInHierarchy)
         {
-            DeactivateTree(obj.Transform);
+            obj.IsLeaving = true;
+            try
+            {
+                DeactivateTree(obj.Transform);
+            }
+            finally
+            {
+                obj.IsLeaving = false;
+            }
         }
         DestroyTree(obj.Transform);
         Transform t = obj.Transform;

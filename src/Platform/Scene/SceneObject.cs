@@ -60,6 +60,10 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>While its destroy switches its tree off, component by component: what still looks enabled in it
+    /// is about to go too (the physics world then makes no static host for a collider its body leaves).</summary>
+    internal bool IsLeaving { get; set; }
+
     /// <summary>Kept from tools and saving (data only: the running game treats hidden objects like any other).</summary>
     public HideFlags HideFlags { get; set; }
 

@@ -387,5 +387,41 @@ public sealed class BounceTests
         f.Run(2f);
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    /// <summary>Notes, as it is switched off, what the world holds.</summary>
+    private sealed class StaticsAtDisable : Behaviour
+    {
+        [NonSerialized] public int Statics = -1;
+
+        protected internal override void OnDisable() => Statics = Engine.GetModule<PhysicsWorld>().StaticColliderCount;
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_destroyed_object_lets_its_colliders_go_with_its_body_while_a_body_switched_off_leaves_them_static(bool destroy, int statics)
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        (SceneObject box, PhysicsBody body) = f.BoxBody("box", new Vector3(0, 0.5f, 0), Vector3.One);
+        // Switched off after the body and before the collider, which comes first here: moved behind the probe.
+        box.GetComponent<BoxCollider>()!.Enabled = false;
+        StaticsAtDisable seen = box.AddComponent<StaticsAtDisable>();
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        f.Frames(1);
+
+        if (destroy)
+        {
+            f.Engine.DestroyNow(box);
+        }
+        else
+        {
+            body.Enabled = false;
+            seen.Enabled = false;
+        }
+        Assert.Equal(statics, seen.Statics);
+        Assert.Equal(0, f.World.BodyCount);
+        Assert.Equal(statics, f.World.StaticColliderCount);
+    }
 }
 
