@@ -33,6 +33,7 @@ internal static class JitterReserve
     public const int ArbitersPerShard = 64;
 
     private static bool _missing;
+    private static bool _tableMissing;
 
     /// <summary>Room for a static host's pairs: a few per shape (several cars on one box), at most <see cref="StaticContactsMax"/>.</summary>
     public static int StaticContacts(int shapes) => Math.Min(8 * Math.Max(shapes, 1), StaticContactsMax);
@@ -75,10 +76,13 @@ internal static class JitterReserve
 
     /// <summary>Room in the world's table of contact pairs, kept from race to race: it is split in shards by
     /// the pair's key, and a shard grows when a race puts more pairs in it than any race before.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Jitter's own code uses the field, so trimming keeps it; a missing one is logged.")]
+    // The published build is compiled ahead of time: these keep the two private fields readable by reflection.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, typeof(World))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The fields are kept by the dependencies above; a missing one is logged.")]
     public static void ReserveArbiters(World world, int perShard)
     {
-        if (_missing)
+        if (_tableMissing)
         {
             return;
         }
@@ -87,7 +91,7 @@ internal static class JitterReserve
         object? table = typeof(World).GetField("arbiters", Private)?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards)
         {
-            _missing = true;
+            _tableMissing = true;
             Log.Warning("Jitter's pair table is not reserved ahead (not found): races allocate as contacts form");
             return;
         }
