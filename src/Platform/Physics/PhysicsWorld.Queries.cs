@@ -9,7 +9,9 @@ namespace Platform.Physics;
 // Ray and overlap queries straight against Jitter's tree, filtered by layer mask and trigger flag.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _queryHits = [];
+    // Room for the largest query a race makes (a missile's search takes in some 2,000 road triangles), so that
+    // the first one does not grow the list in a race frame.
+    private readonly List<IDynamicTreeProxy> _queryHits = new(4096);
     private readonly HashSet<ColliderState> _querySeen = [];
     private readonly List<Collider> _queryResult = [];
     private int _queryMask;

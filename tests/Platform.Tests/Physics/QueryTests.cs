@@ -219,6 +219,24 @@ public sealed class QueryTests
         Assert.Empty(list);
     }
 
+    /// <summary>A missile's first search over a whole piece of road (thousands of triangles in its box) finds the
+    /// list of the tree's hits ready: without that room the first wide query of a race grew it by 49 KB. (A couple of
+    /// hundred bytes still go the first time, elsewhere in the walk.)</summary>
+    [Fact]
+    public void The_first_wide_overlap_over_thousands_of_triangles_finds_its_room_ready()
+    {
+        PhysicsFixture f = Lane();
+        f.StaticMesh("road", PhysicsFixture.FlatRoad(60, 60, 32, 32), new Vector3(0, 0, 30), layer: Layers.Road);
+        f.Engine.Tick(1 / 60f);
+        var list = new List<Collider>(8);
+        // A smaller search first (the tree's own walk takes its depth there); the wide one takes in four times the triangles.
+        Platform.Physics.Physics.OverlapSphere(new Vector3(0, 0, 30), 20f, list, ~0, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Platform.Physics.Physics.OverlapSphere(new Vector3(0, 0, 30), 45f, list, ~0, true);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.Contains(list, c => c.SceneObject.Name == "road");
+    }
+
     [Fact]
     public void A_piece_placed_and_mirrored_before_any_step_is_found_where_it_now_is()
     {
