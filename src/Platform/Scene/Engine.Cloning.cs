@@ -157,26 +157,33 @@ public sealed partial class Engine
         return copy;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
-        "Every class between the type and Component derives from Component, whose annotation keeps its fields.")]
     private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ReflectedMembers)] Type type)
     {
         if (CloneFields.TryGetValue(type, out FieldInfo[]? cached))
         {
             return cached;
         }
+        return CloneFields[type] = ComponentFields(type, static f => !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsInitOnly);
+    }
+
+    /// <summary>The instance fields a component class declares itself and inherits from its own bases (not
+    /// Component's or Behaviour's), those <paramref name="keep"/> takes.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every class between the type and Component derives from Component, whose annotation keeps its fields.")]
+    internal static FieldInfo[] ComponentFields([DynamicallyAccessedMembers(ReflectedMembers)] Type type, Func<FieldInfo, bool> keep)
+    {
         var fields = new List<FieldInfo>();
         for (Type? k = type; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
         {
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsInitOnly)
+                if (keep(f))
                 {
                     fields.Add(f);
                 }
             }
         }
-        return CloneFields[type] = [.. fields];
+        return [.. fields];
     }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)

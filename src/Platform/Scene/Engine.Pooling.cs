@@ -124,23 +124,9 @@ public sealed partial class Engine
 
     /// <summary>The fields a pooled copy puts back: all of the component's own, [NonSerialized] ones too (a
     /// fresh clone has its constructor's values there), but not those marked <see cref="KeepOnReuseAttribute"/>.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypesKept)]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypesKept)]
     internal static FieldInfo[] ReuseFieldsOf(Type type) => ReuseFields.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (Type? k = t; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
-        {
-            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.IsDefined(typeof(KeepOnReuseAttribute), false))
-                {
-                    fields.Add(f);
-                }
-            }
-        }
-        return [.. fields];
-    });
+        ComponentFields(t, static f => !f.IsDefined(typeof(KeepOnReuseAttribute), false)));
 
     internal static bool IsCopiedClassValue(object value) => IsCopiedClass(value.GetType());
 }
