@@ -106,7 +106,7 @@ internal sealed class RenderScaleGovernor
         }
         double since = nowSeconds - _lastChange;
         Array.Copy(_recent, _sorted, Window);
-        Array.Sort(_sorted);
+        SortInPlace(_sorted);
         double median = _sorted[Window / 2];
         double p90 = _sorted[Window * 9 / 10];
         if (_medianBeforeDown >= 0)
@@ -166,6 +166,23 @@ internal sealed class RenderScaleGovernor
         _next = 0;
         _lastChange = nowSeconds;
         _calmSince = nowSeconds;
+    }
+
+    // Forty values every frame: an insertion sort, because the published build's Array.Sort allocated on each
+    // call, some 50 bytes a frame.
+    private static void SortInPlace(double[] values)
+    {
+        for (int i = 1; i < values.Length; i++)
+        {
+            double v = values[i];
+            int j = i - 1;
+            while (j >= 0 && values[j] > v)
+            {
+                values[j + 1] = values[j];
+                j--;
+            }
+            values[j + 1] = v;
+        }
     }
 
     private static int NearestStep(float scale)

@@ -39,6 +39,17 @@ public sealed class RenderScaleTests
     }
 
     [Fact]
+    public void A_long_tail_of_frames_steps_the_scene_down_though_the_median_is_calm()
+    {
+        // One frame in five takes 20 ms, the rest 5: the median is calm, the slowest tenth is not.
+        var g = new RenderScaleGovernor();
+        g.Start(540, 960, softwareRenderer: false);
+        double clock = 0;
+        int n = 0;
+        Assert.Equal([1f, 0.875f], Run(g, ref clock, 1.0, _ => n++ % 5 == 0 ? 20 : 5));
+    }
+
+    [Fact]
     public void Quick_frames_step_up_only_after_three_calm_seconds_and_only_when_the_larger_picture_fits()
     {
         var g = new RenderScaleGovernor();
