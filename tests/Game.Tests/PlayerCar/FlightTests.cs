@@ -46,16 +46,9 @@ public sealed class FlightTests
     [InlineData(false, 0f, false)]
     public void Steady_in_the_air_keeps_a_small_steer_from_freeing_the_car(bool steady, float side, bool freed)
     {
-        using CarHarness h = new(e =>
-        {
-            RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
-            RoadInfo b = TestTrack.Flat(e, "B", 70f, 400f, 1, floorY: -3f);
-            TestTrack.Chain(a, b);
-        }, carAt: new Vector3(0, 0, 5f));
+        using CarHarness h = OffAFlatPiece(nextAt: 70f);
         Platform.Storage.Settings.SteadyInAir = steady;
-        h.StartRace();
-        PlayerController pc = h.PC;
-        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+        PlayerController pc = LeaveTheFirstPiece(h);
         Assert.Equal(steady, pc.steadyInAir);
         float most = 0f;
         bool steered = false;
@@ -83,15 +76,8 @@ public sealed class FlightTests
     {
         float Drop(float freedom)
         {
-            using CarHarness h = new(e =>
-            {
-                RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
-                RoadInfo b = TestTrack.Flat(e, "B", 64f, 400f, 1, floorY: -3f);
-                TestTrack.Chain(a, b);
-            }, carAt: new Vector3(0, 0, 5f));
-            h.StartRace();
-            PlayerController pc = h.PC;
-            Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+            using CarHarness h = OffAFlatPiece(nextAt: 64f);
+            PlayerController pc = LeaveTheFirstPiece(h);
             PhysicsBody rb = pc.GetComponent<PhysicsBody>()!;
             rb.Velocity = rb.Velocity with { Y = 15f };
             // The frame's forces act in the next physics step: over four frames, three steps carry them.
@@ -307,15 +293,8 @@ public sealed class FlightTests
     [Fact]
     public void Leaving_a_flat_piece_is_no_throw_and_landing_resets_steering_and_the_return_cooldown()
     {
-        using CarHarness h = new(e =>
-        {
-            RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
-            RoadInfo b = TestTrack.Flat(e, "B", 70f, 400f, 1, floorY: -3f);
-            TestTrack.Chain(a, b);
-        }, carAt: new Vector3(0, 0, 5f));
-        h.StartRace();
-        PlayerController pc = h.PC;
-        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+        using CarHarness h = OffAFlatPiece(nextAt: 70f);
+        PlayerController pc = LeaveTheFirstPiece(h);
         Assert.True(pc.GetComponent<PhysicsBody>()!.Velocity.Y <= 0.01f);
         EnemyController.tillNextTeleport = 0f;
         pc.rightComponent = 0.001f;
@@ -409,5 +388,23 @@ public sealed class FlightTests
         Assert.Equal(CarState.flying, pc.currentState);
         // Within one frame's pull down of the expected speed.
         Assert.InRange(rb.Velocity.Y, after - 3f, after + 0.01f);
+    }
+
+    /// <summary>A flat piece ending at z 60 and a lower one from <paramref name="nextAt"/> on: the car, started
+    /// at z 5, flies off the first.</summary>
+    private static CarHarness OffAFlatPiece(float nextAt) => new(e =>
+    {
+        RoadInfo a = TestTrack.Flat(e, "A", 0f, 60f, 0);
+        RoadInfo b = TestTrack.Flat(e, "B", nextAt, 400f, 1, floorY: -3f);
+        TestTrack.Chain(a, b);
+    }, carAt: new Vector3(0, 0, 5f));
+
+    /// <summary>Starts the race and runs it until the car has left its first piece.</summary>
+    private static PlayerController LeaveTheFirstPiece(CarHarness h)
+    {
+        h.StartRace();
+        PlayerController pc = h.PC;
+        Assert.True(h.Race.Until(() => pc.currentState == CarState.flying, 600), "never left the first piece");
+        return pc;
     }
 }
